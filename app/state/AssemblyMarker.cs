@@ -1,0 +1,5 @@
+namespace FishTable.AppState;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace FishTable.Collision;
+
+internal static class AssemblyMarker
+{
+}

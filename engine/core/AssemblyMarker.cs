@@ -1,0 +1,5 @@
+namespace FishTable.Engine;
+
+internal static class AssemblyMarker
+{
+}

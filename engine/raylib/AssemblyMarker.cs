@@ -1,0 +1,5 @@
+namespace FishTable.EngineRaylib;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace FishTable.Game;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace FishTable.Codec;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace FishTable.Json;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace FishTable.TableServer;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace FishTable.Rules;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace FishTable.LocalServer;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,7 @@
+namespace FishTable.Tests;
+
+public class WorldSmokeTest
+{
+    [Fact]
+    public void Builds() => Assert.True(true);
+}

@@ -1,5 +1,0 @@
-namespace FishTable.Engine;
-
-internal static class AssemblyMarker
-{
-}

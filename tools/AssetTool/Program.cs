@@ -1,6 +1,35 @@
 namespace FishTable.AssetTool;
 
+/// <summary>Command line: <c>AssetTool [--if-stale] &lt;outDir&gt;</c> builds the bundles into outDir/android/.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        bool ifStale = false;
+        string? outDir = null;
+        foreach (string a in args)
+        {
+            if (a == "--if-stale") ifStale = true;
+            else if (a is "-h" or "--help") { Usage(); return 0; }
+            else if (a.StartsWith('-')) { Console.Error.WriteLine("assettool: unknown option " + a); Usage(); return 2; }
+            else outDir = a;
+        }
+        if (outDir == null) { Usage(); return 2; }
+        try
+        {
+            var report = ifStale ? AssetBuilder.EnsureBuilt(outDir, Console.WriteLine) : AssetBuilder.Build(outDir);
+            foreach (var b in report.Bundles)
+                Console.WriteLine($"{b.Name,-12} {b.Size,9} bytes  sha256 {b.Sha256}");
+            Console.WriteLine(report.Rebuilt ? "assettool: wrote " + report.PlatformDir : "assettool: up to date in " + report.PlatformDir);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("assettool: cannot write " + outDir + ": " + e.Message);
+            return 1;
+        }
+    }
+
+    private static void Usage() =>
+        Console.Error.WriteLine("usage: dotnet run --project tools/AssetTool -- [--if-stale] <outDir>");
 }

@@ -51,6 +51,9 @@ public sealed class InputFrame
     /// <summary>True when the player asked to close the window.</summary>
     public bool CloseRequested;
 
+    /// <summary>True while the window has the keyboard focus (set every frame; the engine reports changes).</summary>
+    public bool HasFocus = true;
+
     public void Clear()
     {
         PointerHeld = false;
@@ -60,6 +63,7 @@ public sealed class InputFrame
         KeysPressed.Clear();
         TypedCodePoints.Clear();
         CloseRequested = false;
+        HasFocus = true;
     }
 }
 

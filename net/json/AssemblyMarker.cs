@@ -1,5 +1,0 @@
-namespace FishTable.Json;
-
-internal static class AssemblyMarker
-{
-}

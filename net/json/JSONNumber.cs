@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text;
+
+namespace FishTable.Json;
+
+/// <summary>
+/// Number text of the tree: always the invariant form (".", "-", no group separators on output),
+/// whatever the machine's culture. Reads are lenient, writes are fixed.
+/// </summary>
+public static class JSONNumber
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private const NumberStyles IntegerStyle = NumberStyles.Integer;
+    private const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
+
+    public static string Format(byte value) => value.ToString(Inv);
+    public static string Format(short value) => value.ToString(Inv);
+    public static string Format(int value) => value.ToString(Inv);
+    public static string Format(long value) => value.ToString(Inv);
+    public static string Format(bool value) => value ? JSONNode.TRUE : JSONNode.FALSE;
+
+    /// <summary>At most 7 significant digits, trailing zeros dropped, scientific outside 1E-05 .. 1E+07.</summary>
+    public static string Format(float value)
+    {
+        if (value == 0f)
+        {
+            return "0";
+        }
+        return value.ToString("G7", Inv);
+    }
+
+    /// <summary>At most 15 significant digits, trailing zeros dropped, scientific outside 1E-05 .. 1E+15.</summary>
+    public static string Format(double value)
+    {
+        if (value == 0d)
+        {
+            return "0";
+        }
+        return value.ToString("G15", Inv);
+    }
+
+    public static bool TryParseByte(string? text, out byte value) => byte.TryParse(text, IntegerStyle, Inv, out value);
+    public static bool TryParseShort(string? text, out short value) => short.TryParse(text, IntegerStyle, Inv, out value);
+    public static bool TryParseInt(string? text, out int value) => int.TryParse(text, IntegerStyle, Inv, out value);
+    public static bool TryParseLong(string? text, out long value) => long.TryParse(text, IntegerStyle, Inv, out value);
+
+    /// <summary>
+    /// Lenient float read: white space around, a sign, "," group separators, fraction, exponent,
+    /// NaN and the infinities. A finite text out of range fails.
+    /// </summary>
+    public static bool TryParseFloat(string? text, out float value)
+    {
+        if (!float.TryParse(text, FloatStyle, Inv, out value))
+        {
+            value = 0f;
+            return false;
+        }
+        if (float.IsInfinity(value) && !NamesInfinity(text!))
+        {
+            value = 0f;
+            return false;
+        }
+        return true;
+    }
+
+    public static bool TryParseDouble(string? text, out double value)
+    {
+        if (!double.TryParse(text, FloatStyle, Inv, out value))
+        {
+            value = 0d;
+            return false;
+        }
+        if (double.IsInfinity(value) && !NamesInfinity(text!))
+        {
+            value = 0d;
+            return false;
+        }
+        return true;
+    }
+
+    public static bool TryParseBool(string? text, out bool value) => bool.TryParse(text, out value);
+
+    private static bool NamesInfinity(string text) =>
+        text.Contains("Infinity", StringComparison.OrdinalIgnoreCase) || text.Contains('\u221E');
+
+    /// <summary>
+    /// Whether the text is a number of the strict JSON grammar: -?(0|[1-9][0-9]*)(.[0-9]+)?([eE][+-]?[0-9]+)?,
+    /// with nothing around it, and finite as a 64-bit float.
+    /// </summary>
+    public static bool IsStrictNumber(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+        int i = 0;
+        int n = text.Length;
+        if (text[i] == '-')
+        {
+            i++;
+        }
+        if (i >= n || !IsDigit(text[i]))
+        {
+            return false;
+        }
+        if (text[i] == '0')
+        {
+            i++;
+        }
+        else
+        {
+            while (i < n && IsDigit(text[i]))
+            {
+                i++;
+            }
+        }
+        if (i < n && text[i] == '.')
+        {
+            i++;
+            if (i >= n || !IsDigit(text[i]))
+            {
+                return false;
+            }
+            while (i < n && IsDigit(text[i]))
+            {
+                i++;
+            }
+        }
+        if (i < n && (text[i] == 'e' || text[i] == 'E'))
+        {
+            i++;
+            if (i < n && (text[i] == '+' || text[i] == '-'))
+            {
+                i++;
+            }
+            if (i >= n || !IsDigit(text[i]))
+            {
+                return false;
+            }
+            while (i < n && IsDigit(text[i]))
+            {
+                i++;
+            }
+        }
+        if (i != n)
+        {
+            return false;
+        }
+        return double.TryParse(text, NumberStyles.Float, Inv, out double d) && double.IsFinite(d);
+    }
+
+    private static bool IsDigit(char c) => c >= '0' && c <= '9';
+
+    /// <summary>
+    /// Whether a value made from this text is written in double quotes. Upper case anywhere, a leading
+    /// "0" (other than "0" itself), a leading "+" or "-0" make a string; a strict JSON number or a bool
+    /// is written bare; anything else is a string.
+    /// </summary>
+    public static bool GuessIsString(string? text)
+    {
+        text ??= "";
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            if (Rune.IsUpper(r))
+            {
+                return true;
+            }
+        }
+        if (text.StartsWith('0') && text != "0")
+        {
+            return true;
+        }
+        if (text.StartsWith('+') || text.StartsWith("-0", StringComparison.Ordinal))
+        {
+            return true;
+        }
+        if (IsStrictNumber(text))
+        {
+            return false;
+        }
+        if (bool.TryParse(text, out _))
+        {
+            return false;
+        }
+        return true;
+    }
+}

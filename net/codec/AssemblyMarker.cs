@@ -1,5 +1,0 @@
-namespace FishTable.Codec;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,0 +1,223 @@
+using System.Buffers;
+using System.Text;
+using FishTable.Json;
+using K4os.Compression.LZ4;
+
+namespace FishTable.Net;
+
+/// <summary>
+/// Encoders and decoders of the three wire encodings. Encoders hand out pooled buffers; decoders
+/// check every length and count against the bytes present and never allocate by a claimed size.
+/// The Try decoders never throw on bad input; the Load decoders throw <see cref="CodecException"/>.
+/// </summary>
+public static class WireCodec
+{
+    /// <summary>Largest compact text encoding B takes: its LZ4 worst case still fits one pool buffer.</summary>
+    public const int MaxTextBytes = 130545;
+
+    /// <summary>Decoded cap of encodings B and C.</summary>
+    public const int MaxSmallDecoded = BufferPool.BUFFER_SIZE;
+
+    /// <summary>Base64 text length of a full pool buffer; anything longer cannot be a valid message.</summary>
+    public const int MaxBase64Chars = (BufferPool.BUFFER_SIZE + 2) / 3 * 4;
+
+    static readonly UTF8Encoding Utf8 = new(false, false);
+
+    // ---------------------------------------------------------------- encoding A
+
+    public static Buffer EncodeA(JSONNode? node, bool highCompression = false)
+    {
+        byte[]? scratch = null;
+        byte[]? output = BufferPool.Obtain();
+        try
+        {
+            int n = JsonBinary.SerializeGrowing(node, ref scratch, ChunkedLz4.MaxDecoded);
+            int written = ChunkedLz4.Encode(scratch.AsSpan(0, n), output, highCompression);
+            if (written < 0)
+                throw new CodecException("Message is larger than " + BufferPool.BUFFER_SIZE + " bytes in encoding A.");
+            var result = new Buffer(output, 0, written);
+            output = null;
+            return result;
+        }
+        finally
+        {
+            if (scratch != null)
+                ArrayPool<byte>.Shared.Return(scratch);
+            if (output != null)
+                BufferPool.Free(output);
+        }
+    }
+
+    public static JSONNode? TryDecodeA(ReadOnlySpan<byte> input) => TryDecodeA(input, out _);
+
+    public static JSONNode? TryDecodeA(ReadOnlySpan<byte> input, out string? error)
+    {
+        int total = ChunkedLz4.Measure(input, ChunkedLz4.MaxDecoded, out int single, out error);
+        if (total < 0)
+            return null;
+        if (total == 0)
+        {
+            error = JsonBinary.TruncatedError;
+            return null;
+        }
+        if (single >= 0)
+            return JsonBinary.TryDeserialize(input.Slice(single, total), out error);
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(total);
+        try
+        {
+            if (!ChunkedLz4.DecodeInto(input, scratch.AsSpan(0, total), out int written, out error))
+                return null;
+            return JsonBinary.TryDeserialize(scratch.AsSpan(0, written), out error);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    public static JSONNode DecodeA(ReadOnlySpan<byte> input) =>
+        TryDecodeA(input, out string? error) ?? throw new CodecException(error ?? JsonBinary.TruncatedError);
+
+    // ---------------------------------------------------------------- encoding B
+
+    public static Buffer EncodeB(JSONNode? node)
+    {
+        string text;
+        try
+        {
+            text = node?.ToString() ?? "";
+        }
+        catch (JSONException e)
+        {
+            throw new CodecException(e.Message);
+        }
+        byte[]? first = BufferPool.Obtain();
+        byte[]? second = null;
+        try
+        {
+            if (!Utf8.TryGetBytes(text, first, out int n) || n > MaxTextBytes)
+                throw new CodecException("Message text is larger than " + MaxTextBytes + " bytes in encoding B.");
+            second = BufferPool.Obtain();
+            int limit = n + n / 255 + 16;
+            int packed = n == 0 ? 0 : LZ4Codec.Encode(first.AsSpan(0, n), second.AsSpan(0, limit));
+            if (packed < 0)
+                throw new CodecException(ChunkedLz4.CorruptBlockError);
+            var result = new Buffer(second, 0, packed);
+            second = null;
+            return result;
+        }
+        finally
+        {
+            BufferPool.Free(first);
+            if (second != null)
+                BufferPool.Free(second);
+        }
+    }
+
+    public static JSONNode? TryDecodeB(ReadOnlySpan<byte> input) => TryDecodeB(input, out _);
+
+    public static JSONNode? TryDecodeB(ReadOnlySpan<byte> input, out string? error)
+    {
+        error = null;
+        if (input.IsEmpty)
+        {
+            error = ChunkedLz4.CorruptBlockError;
+            return null;
+        }
+        string text;
+        byte[] buf = BufferPool.Obtain();
+        try
+        {
+            // Bounded by the buffer alone: a message that compresses better than 10:1 is still valid.
+            int n = LZ4Codec.Decode(input, buf.AsSpan(0, MaxSmallDecoded));
+            if (n < 0)
+            {
+                error = ChunkedLz4.CorruptBlockError;
+                return null;
+            }
+            text = Utf8.GetString(buf, 0, n);
+        }
+        finally
+        {
+            BufferPool.Free(buf);
+        }
+        try
+        {
+            JSONNode? node = JSONNode.Parse(text);
+            if (node is null)
+                error = "Message text holds no JSON container.";
+            return node;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The text parser's own errors, whatever their type: a bad message is dropped.
+            error = e.Message;
+            return null;
+        }
+    }
+
+    public static JSONNode DecodeB(ReadOnlySpan<byte> input) =>
+        TryDecodeB(input, out string? error) ?? throw new CodecException(error ?? ChunkedLz4.CorruptBlockError);
+
+    // ---------------------------------------------------------------- encoding C
+
+    public static string EncodeC(JSONNode? node)
+    {
+        byte[] buf = BufferPool.Obtain();
+        try
+        {
+            int n = JsonBinary.Serialize(node, buf);
+            if (n < 0)
+                throw new CodecException("Message is larger than " + BufferPool.BUFFER_SIZE + " bytes in encoding C.");
+            return Convert.ToBase64String(buf, 0, n);
+        }
+        finally
+        {
+            BufferPool.Free(buf);
+        }
+    }
+
+    public static JSONNode? TryDecodeC(string? text) => TryDecodeC(text, out _);
+
+    public static JSONNode? TryDecodeC(string? text, out string? error)
+    {
+        if (text is null || text.Length > MaxBase64Chars)
+        {
+            error = "Base64 text is missing or too long.";
+            return null;
+        }
+        byte[] buf = BufferPool.Obtain();
+        try
+        {
+            if (!Convert.TryFromBase64String(text, buf, out int n))
+            {
+                error = "Invalid Base64 text.";
+                return null;
+            }
+            return JsonBinary.TryDeserialize(buf.AsSpan(0, n), out error);
+        }
+        finally
+        {
+            BufferPool.Free(buf);
+        }
+    }
+
+    public static JSONNode DecodeC(string? text) =>
+        TryDecodeC(text, out string? error) ?? throw new CodecException(error ?? "Invalid Base64 text.");
+
+    // ---------------------------------------------------------------- by encoding
+
+    public static Buffer Encode(JSONNode? node, WireEncoding encoding) => encoding switch
+    {
+        WireEncoding.A => EncodeA(node),
+        WireEncoding.B => EncodeB(node),
+        _ => throw new ArgumentOutOfRangeException(nameof(encoding), "Encoding C is text, not a buffer."),
+    };
+
+    public static JSONNode? TryDecode(ReadOnlySpan<byte> input, WireEncoding encoding) => encoding switch
+    {
+        WireEncoding.A => TryDecodeA(input),
+        WireEncoding.B => TryDecodeB(input),
+        _ => TryDecodeC(Encoding.ASCII.GetString(input)),
+    };
+}

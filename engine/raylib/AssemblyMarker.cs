@@ -1,5 +1,0 @@
-namespace FishTable.EngineRaylib;
-
-internal static class AssemblyMarker
-{
-}

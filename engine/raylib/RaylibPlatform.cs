@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using FishTable.Engine.Platform;
+
+namespace FishTable.Engine.Raylib;
+
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed class WindowOptions
+{
+    public string Title = "Bàn bắn cá";
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Resizable = true;
+    public bool VSync = true;
+
+    /// <summary>Frames a second the loop is held to; 0 runs as fast as it can.</summary>
+    public int TargetFps = 60;
+
+    /// <summary>A font file to use instead of the one fontconfig finds.</summary>
+    public string? FontPath;
+
+    /// <summary>Where diagnostic lines go.</summary>
+    public Action<string>? Log;
+
+    /// <summary>Shows Raylib's own information lines (otherwise only its warnings and errors).</summary>
+    public bool VerboseRaylib;
+}
+
+/// <summary>
+/// The engine's platform on a real window: opens it, owns the graphics, input, audio and font
+/// source, and closes everything on dispose.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform, IDisposable
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private bool _disposed;
+
+    public RaylibGraphics RaylibGraphics { get; }
+    public RaylibInput RaylibInput { get; }
+    public RaylibAudio RaylibAudio { get; }
+    public RaylibFontSource FontSource { get; }
+
+    public IGraphics Graphics => RaylibGraphics;
+    public IInput Input => RaylibInput;
+    public IAudio Audio => RaylibAudio;
+    public IFontSource Fonts => FontSource;
+
+    public long NowMs => _clock.ElapsedMilliseconds;
+
+    /// <summary>Set by the host (for example after a fixed number of frames) to end the loop.</summary>
+    public bool StopRequested;
+
+    public bool ShouldClose => StopRequested || RL.WindowShouldClose();
+
+    public RaylibPlatform(WindowOptions options)
+    {
+        RL.SetTraceLogLevel(options.VerboseRaylib ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The game window could not be opened (is a display available?).");
+        RL.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (closing dialogs), not to Raylib's quit shortcut.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(options.TargetFps);
+        RaylibGraphics = new RaylibGraphics();
+        RaylibInput = new RaylibInput(RaylibGraphics);
+        RaylibAudio = new RaylibAudio(options.Log);
+        FontSource = new RaylibFontSource(RaylibGraphics, options.FontPath);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        RaylibAudio.Dispose();
+        RaylibGraphics.Dispose();
+        RL.CloseWindow();
+    }
+}

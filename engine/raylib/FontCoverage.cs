@@ -8,6 +8,9 @@ namespace FishTable.Engine.Raylib;
 /// </summary>
 public static class FontCoverage
 {
+    /// <summary>A real font maps far fewer characters; a file that claims more is treated as unreadable.</summary>
+    private const int StepBudget = 1 << 20;
+
     /// <summary>
     /// Returns the code points of <paramref name="wanted"/> that the font lacks (empty when it has
     /// them all). A file that is not a readable single font gives null.
@@ -53,8 +56,9 @@ public static class FontCoverage
             }
             if (best < 0) return null;
             var set = new HashSet<int>();
-            if (bestFormat == 12) ReadFormat12(f, best, set); else ReadFormat4(f, best, set);
-            return set;
+            int budget = StepBudget;
+            bool ok = bestFormat == 12 ? ReadFormat12(f, best, set, ref budget) : ReadFormat4(f, best, set, ref budget);
+            return ok ? set : null;
         }
         catch (ArgumentOutOfRangeException)
         {
@@ -62,7 +66,7 @@ public static class FontCoverage
         }
     }
 
-    private static void ReadFormat4(ReadOnlySpan<byte> f, int t, HashSet<int> set)
+    private static bool ReadFormat4(ReadOnlySpan<byte> f, int t, HashSet<int> set, ref int budget)
     {
         int segX2 = U16(f, t + 6);
         int ends = t + 14, starts = ends + segX2 + 2, deltas = starts + segX2, ranges = deltas + segX2;
@@ -74,6 +78,7 @@ public static class FontCoverage
             if (start > end) continue;
             for (int c = start; c <= end && c != 0xFFFF; c++)
             {
+                if (--budget < 0) return false;
                 int glyph;
                 if (range == 0) glyph = (c + delta) & 0xFFFF;
                 else
@@ -84,9 +89,10 @@ public static class FontCoverage
                 if (glyph != 0) set.Add(c);
             }
         }
+        return true;
     }
 
-    private static void ReadFormat12(ReadOnlySpan<byte> f, int t, HashSet<int> set)
+    private static bool ReadFormat12(ReadOnlySpan<byte> f, int t, HashSet<int> set, ref int budget)
     {
         uint groups = U32(f, t + 12);
         for (uint g = 0; g < groups; g++)
@@ -95,8 +101,12 @@ public static class FontCoverage
             uint start = U32(f, rec), end = U32(f, rec + 4), glyph = U32(f, rec + 8);
             if (end < start || end - start > 0x10FFFF) continue;
             for (uint c = start; c <= end; c++)
+            {
+                if (--budget < 0) return false;
                 if (glyph + (c - start) != 0) set.Add((int)c);
+            }
         }
+        return true;
     }
 
     private static int U16(ReadOnlySpan<byte> f, int at) => BinaryPrimitives.ReadUInt16BigEndian(f.Slice(at, 2));

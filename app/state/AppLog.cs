@@ -1,0 +1,27 @@
+namespace FishTable.AppState;
+
+/// <summary>Diagnostic lines of the application state. The host points <see cref="Sink"/> at its log.</summary>
+public static class AppLog
+{
+    private static volatile Action<string>? sink;
+
+    /// <summary>Where lines go; null sends them to the standard error stream.</summary>
+    public static Action<string>? Sink
+    {
+        get => sink;
+        set => sink = value;
+    }
+
+    public static void Write(string line)
+    {
+        var target = sink;
+        if (target != null)
+        {
+            target(line);
+        }
+        else
+        {
+            Console.Error.WriteLine(line);
+        }
+    }
+}

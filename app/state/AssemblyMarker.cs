@@ -1,5 +1,0 @@
-namespace FishTable.AppState;
-
-internal static class AssemblyMarker
-{
-}

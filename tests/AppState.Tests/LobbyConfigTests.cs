@@ -1,0 +1,229 @@
+using FishTable.AppState;
+using FishTable.Json;
+
+namespace FishTable.Tests;
+
+public sealed class LobbyConfigTests : IDisposable
+{
+    private static readonly string[] WrittenOrder =
+    {
+        "cin", "cout", "agen", "gico", "iap", "vitel", "vina", "mobi", "cir", "cor", "ali", "arg", "vic", "vnc", "moc",
+        "vttr", "vnpr", "vmsr", "vttf", "vnpf", "vmsf", "covitel", "covina", "comobi", "covic", "covnc", "comoc", "dc",
+        "vcg", "code", "ourl", "aca", "mista", "mcita", "mitta", "asl5", "abc", "atx", "adid", "adapp", "mjfb", "mjsb",
+        "dbtors",
+    };
+
+    private static readonly string[] Switches =
+    {
+        "cin", "cout", "agen", "gico", "iap", "vitel", "vina", "mobi", "ali", "arg", "covitel", "covina", "comobi",
+        "aca", "asl5", "abc", "atx",
+    };
+
+    private static readonly string[] Lists = { "vic", "vnc", "moc", "covic", "covnc", "comoc", "vttr", "vnpr", "vmsr", "vttf", "vnpf", "vmsf" };
+
+    public LobbyConfigTests() => LobbyConfig.RestoreDefaults();
+
+    public void Dispose() => LobbyConfig.RestoreDefaults();
+
+    /// <summary>A "meta" object with every key set away from its default.</summary>
+    private static JSONClass FullMeta()
+    {
+        var m = new JSONClass();
+        foreach (string k in Switches)
+        {
+            m[k] = 0;
+        }
+        int n = 1;
+        foreach (string k in Lists)
+        {
+            var arr = new JSONArray();
+            arr.Add(n * 1000);
+            arr.Add(n * 7);
+            m[k] = arr;
+            n++;
+        }
+        m["cir"] = 0.8f;
+        m["cor"] = 1.25f;
+        m["dc"] = 900;
+        m["vcg"] = 5000;
+        m["code"] = 9;
+        m["ourl"] = "https://example.invalid/update";
+        m["mista"] = 120.5f;
+        m["mcita"] = 250000;
+        m["mitta"] = 4;
+        m["adid"] = "ad-123";
+        m["adapp"] = "app-456";
+        m["mjfb"] = 2.5f;
+        m["mjsb"] = 3f;
+        var agents = new JSONArray();
+        agents.Add(new Distributor { Id = 77, Name = "Đại lý A", PhoneNumber = "0912", Address = "Hà Nội", FbUrl = "fb/a", Level = 3 }.ToJson());
+        m["dbtors"] = agents;
+        return m;
+    }
+
+    [Fact]
+    public void All_43_keys_round_trip()
+    {
+        JSONClass meta = FullMeta();
+        Assert.Equal(43, meta.Count);
+        LobbyConfig.ParseJson(JSON.Parse(meta.ToString()));
+
+        JSONNode written = LobbyConfig.ToJson();
+        Assert.Equal(WrittenOrder, written.Keys!.ToArray());
+        foreach (string k in WrittenOrder)
+        {
+            Assert.Equal(meta[k].ToString(), written[k].ToString());
+        }
+
+        string text = LobbyConfig.ToJsonString();
+        LobbyConfig.RestoreDefaults();
+        Assert.NotEqual(text, LobbyConfig.ToJsonString());
+        LobbyConfig.ParseJson(JSON.Parse(text));
+        Assert.Equal(text, LobbyConfig.ToJsonString());
+        Assert.False(LobbyConfig.ActiveTaiXiu);
+        Assert.Equal(1.25f, LobbyConfig.CashOutRate);
+        Assert.Equal(9, LobbyConfig.CodeVersion);
+        Assert.Equal("Đại lý A", LobbyConfig.Distributors.Single().Name);
+    }
+
+    [Fact]
+    public void Defaults()
+    {
+        JSONNode j = LobbyConfig.ToJson();
+        Assert.Equal(43, j.Count);
+        Assert.All(Switches, k => Assert.Equal("1", j[k].Value));
+        Assert.Equal("[10000,50000]", j["vic"].ToString());
+        Assert.Equal("[10000,50000,100000]", j["comoc"].ToString());
+        Assert.Equal("[1,1,1,1,1,1,1,1]", j["vmsf"].ToString());
+        Assert.Equal("1.15", j["cor"].Value);
+        Assert.Equal(600f, LobbyConfig.MinIdleSecondToActive);
+        Assert.Equal(100000, LobbyConfig.MinCardInToActive);
+        Assert.Equal(new byte[] { 1, 1, 1, 2, 2, 2 }, LobbyConfig.Distributors.Select(d => d.Level));
+        Assert.Equal(new long[] { 10000, 50000 }, LobbyConfig.Values(LobbyConfig.ViettelCards));
+    }
+
+    [Fact]
+    public void Empty_meta_keeps_everything_but_empties_the_agents()
+    {
+        JSONNode old = LobbyConfig.ToJson();
+        LobbyConfig.ParseJson(new JSONClass());
+        Assert.Empty(LobbyConfig.Distributors);
+        JSONNode after = LobbyConfig.ToJson();
+        foreach (string k in WrittenOrder.Where(k => k != "dbtors"))
+        {
+            Assert.Equal(old[k].ToString(), after[k].ToString());
+        }
+        Assert.Equal("[]", after["dbtors"].ToString());
+    }
+
+    [Theory]
+    [InlineData("{\"cin\":0}", false)]
+    [InlineData("{\"cin\":2}", true)]
+    [InlineData("{\"cin\":-1}", true)]
+    [InlineData("{\"cin\":\"1\"}", true)]
+    [InlineData("{\"cin\":true}", false)]
+    [InlineData("{\"cin\":\"abc\"}", false)]
+    [InlineData("{\"cin\":1.5}", false)]
+    [InlineData("{\"cin\":{}}", false)]
+    [InlineData("{\"other\":0}", true)]
+    public void Switch_reads_as_integer(string meta, bool expected)
+    {
+        LobbyConfig.ParseJson(JSON.Parse(meta));
+        Assert.Equal(expected, LobbyConfig.ActiveCashIn);
+    }
+
+    [Fact]
+    public void Card_list_is_the_received_array()
+    {
+        JSONNode meta = JSON.Parse("{\"vic\":[20000, 100000, 500000]}")!;
+        LobbyConfig.ParseJson(meta);
+        Assert.Same(meta["vic"], LobbyConfig.ViettelCards);
+        Assert.Equal(new long[] { 20000, 100000, 500000 }, LobbyConfig.Values(LobbyConfig.ViettelCards));
+    }
+
+    [Fact]
+    public void A_list_key_that_is_not_an_array_keeps_the_list()
+    {
+        JSONArray before = LobbyConfig.VinaphoneCards;
+        LobbyConfig.ParseJson(JSON.Parse("{\"vnc\":\"20000\",\"dbtors\":{\"id\":1}}"));
+        Assert.Same(before, LobbyConfig.VinaphoneCards);
+        Assert.Empty(LobbyConfig.Distributors);
+    }
+
+    [Fact]
+    public void Agents_in_order_and_missing_level_is_zero()
+    {
+        LobbyConfig.ParseJson(JSON.Parse(
+            "{\"dbtors\":[{\"id\":5,\"name\":\"An\",\"phone\":\"0901\",\"add\":\"Huế\",\"fb\":\"fb/an\",\"lv\":2},{\"id\":\"6\",\"name\":\"Bình\"},7]}"));
+        Assert.Equal(3, LobbyConfig.Distributors.Count);
+        Distributor a = LobbyConfig.Distributors[0];
+        Assert.Equal((5L, "An", "0901", "Huế", "fb/an", (byte)2), (a.Id, a.Name, a.PhoneNumber, a.Address, a.FbUrl, a.Level));
+        Distributor b = LobbyConfig.Distributors[1];
+        Assert.Equal(6L, b.Id);
+        Assert.Equal(0, b.Level);
+        Assert.Null(b.PhoneNumber);
+        Assert.Equal(0L, LobbyConfig.Distributors[2].Id);
+        Assert.Equal("{\"id\":6,\"name\":\"Bình\",\"phone\":\"\",\"add\":\"\",\"fb\":\"\",\"lv\":0}", b.ToJson().ToString());
+    }
+
+    [Theory]
+    [InlineData("{\"lv\":255}", 255)]
+    [InlineData("{\"lv\":256}", 0)]
+    [InlineData("{\"lv\":-1}", 0)]
+    [InlineData("{\"lv\":\"x\"}", 0)]
+    public void Agent_level_range(string text, int level)
+    {
+        var d = new Distributor();
+        d.ParseJson(JSON.Parse(text)!);
+        Assert.Equal(level, d.Level);
+    }
+
+    [Fact]
+    public void ToJson_is_cached_until_the_next_update()
+    {
+        JSONNode first = LobbyConfig.ToJson();
+        Assert.Same(first, LobbyConfig.ToJson());
+        string text = LobbyConfig.ToJsonString();
+        Assert.Same(text, LobbyConfig.ToJsonString());
+        string[] keys = first.Keys!.ToArray();
+        Assert.Equal("cir", keys[Array.IndexOf(keys, "mobi") + 1]);
+
+        LobbyConfig.ParseJson(JSON.Parse("{\"cir\":2}"));
+        Assert.NotSame(first, LobbyConfig.ToJson());
+        Assert.Equal("2", LobbyConfig.ToJson()["cir"].Value);
+    }
+
+    [Fact]
+    public void Numbers_read_invariantly_and_bad_numbers_give_zero()
+    {
+        using var _ = new CultureScope("de-DE");
+        LobbyConfig.ParseJson(JSON.Parse("{\"cor\":1.25,\"cir\":\"abc\",\"code\":\"8\",\"vcg\":1.5,\"ourl\":\"http://u\",\"mjfb\":\"2,5\"}"));
+        Assert.Equal(1.25f, LobbyConfig.CashOutRate);
+        Assert.Equal(0f, LobbyConfig.CashInRate);
+        Assert.Equal(8, LobbyConfig.CodeVersion);
+        Assert.Equal(0, LobbyConfig.VerifyGiftCash);
+        Assert.Equal("http://u", LobbyConfig.OutDateVersionUrl);
+        Assert.Equal(25f, LobbyConfig.MinJoinFreeBc);
+        Assert.Contains("\"cor\":1.25", LobbyConfig.ToJsonString());
+    }
+
+    [Fact]
+    public void Meta_that_is_not_an_object_keeps_values_and_empties_agents()
+    {
+        LobbyConfig.ParseJson(null);
+        Assert.True(LobbyConfig.ActiveCashIn);
+        Assert.Empty(LobbyConfig.Distributors);
+        LobbyConfig.ParseJson(new JSONData(5));
+        LobbyConfig.ParseJson(new JSONClass()["meta"]);
+        Assert.Equal(1.15f, LobbyConfig.CashOutRate);
+    }
+
+    [Fact]
+    public void Reading_does_not_change_the_meta_object()
+    {
+        JSONNode meta = JSON.Parse("{\"dbtors\":[{\"name\":\"x\"}]}")!;
+        string before = meta.ToString();
+        LobbyConfig.ParseJson(meta);
+        Assert.Equal(before, meta.ToString());
+    }
+}

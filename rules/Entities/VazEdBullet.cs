@@ -173,16 +173,16 @@ public class VazEdBullet : MovingObject
             return;
         }
 
-        Pos.ParseJson(data["pos"]);
-        V.ParseJson(data["v"]);
-        PlayerId = data["playerId"].Value;
-        int type = data["type"].AsInt;
+        Pos.ParseJson(JsonRead.Member(data, "pos"));
+        V.ParseJson(JsonRead.Member(data, "v"));
+        PlayerId = JsonRead.String(data, "playerId");
+        int type = JsonRead.Int(data, "type");
         Type = type >= (int)Config.BulletType.Basic && type <= (int)Config.BulletType.Bullet6
             ? (Config.BulletType)type
             : Config.BulletType.Basic;
         Value = Config.GetBulletValue(world.TableBlindIndex, Type);
-        Power = Config.TypeToPower[Type];
-        R = data["r"].AsFloat;
+        Power = Config.TypeToPower.TryGetValue(Type, out int power) ? power : 0;
+        R = JsonRead.Float(data, "r");
         BoundingBox.SetPosition(Pos.X, Pos.Y);
     }
 }

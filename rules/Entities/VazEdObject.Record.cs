@@ -60,29 +60,29 @@ public partial class VazEdObject
             return;
         }
 
-        ID = data["id"].AsInt;
+        ID = JsonRead.Int(data, "id");
         Pos.Set(ReadFloat(data, "px"), ReadFloat(data, "py"));
         V.Set(ReadFloat(data, "vx"), ReadFloat(data, "vy"));
         A.Set(ReadFloat(data, "ax"), ReadFloat(data, "ay"));
-        SpeedUp = data["s"].AsBool;
+        SpeedUp = JsonRead.Bool(data, "s");
         Health = ReadFloat(data, "h");
         if (world.IsServer)
         {
-            Value = data["V"].AsLong;
+            Value = JsonRead.Long(data, "V");
         }
 
         MoveType = ReadMove(data, "m", MoveType);
         NextMoveType = ReadMove(data, "n", NextMoveType);
-        MoveCount = data["M"].AsInt;
+        MoveCount = JsonRead.Int(data, "M");
         TurnAngleRadian = ReadFloat(data, "tu");
         TurnTimeS = ReadFloat(data, "ts");
         NextV = ReadFloat(data, "nv");
-        NextMoveCount = data["nc"].AsInt;
+        NextMoveCount = JsonRead.Int(data, "nc");
         NextTurnAngleRadian = ReadFloat(data, "nr");
         NextTurnTimeS = ReadFloat(data, "ns");
         Width = ReadFloat(data, "w");
         Height = ReadFloat(data, "H");
-        int kind = data["t"].AsInt;
+        int kind = JsonRead.Int(data, "t");
         if (kind >= (int)Config.FishType.Basic && kind <= (int)Config.FishType.BombFish)
         {
             Type = (Config.FishType)kind;
@@ -100,13 +100,13 @@ public partial class VazEdObject
 
     private static float ReadFloat(JSONNode data, string key)
     {
-        float v = data[key].AsFloat;
+        float v = JsonRead.Float(data, key);
         return float.IsFinite(v) ? v : 0f;
     }
 
     private static Config.MoveType ReadMove(JSONNode data, string key, Config.MoveType keep)
     {
-        int m = data[key].AsInt;
+        int m = JsonRead.Int(data, key);
         return m >= (int)Config.MoveType.None && m <= (int)Config.MoveType.JumpRight ? (Config.MoveType)m : keep;
     }
 
@@ -161,7 +161,7 @@ public partial class VazEdObject
             return;
         }
 
-        long t = data["time"].AsLong;
+        long t = JsonRead.Long(data, "time");
         if (t <= lastTimeStamp)
         {
             return;
@@ -170,7 +170,7 @@ public partial class VazEdObject
         lastTimeStamp = t;
         float age = (TimeUtil.TimeStamp + TimeUtil.ClientServerTimeDifferentMs - t) / 1000f;
 
-        int kind = data.HasKey("t") ? data["t"].AsInt : data["type"].AsInt;
+        int kind = data.HasKey("t") ? JsonRead.Int(data, "t") : JsonRead.Int(data, "type");
         if (kind != (int)Type || Health <= 0)
         {
             ParseJson(data);

@@ -1,6 +1,17 @@
+using BenchmarkDotNet.Running;
+
 namespace FishTable.Bench;
 
+/// <summary>
+/// Runs the benchmarks. "engine" runs the timed window benchmark of the engine layer; anything else
+/// goes to BenchmarkDotNet (for example: --filter *Codec*).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "engine") return Engine.EngineFrameBench.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

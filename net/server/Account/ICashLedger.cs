@@ -1,0 +1,33 @@
+namespace FishTable.Net.Server;
+
+/// <summary>
+/// Saves changes of cash back to the accounts. A table reports the change of a seat (final cash
+/// minus the cash it sat down with), never an absolute balance, so spending the account did
+/// elsewhere while the player sat at the table is never overwritten.
+/// </summary>
+public interface ICashLedger
+{
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the account's cash in one transaction and returns the new
+    /// balance. A change that would leave the balance below 0 is refused (and changes nothing)
+    /// unless <paramref name="allowNegative"/> is set; settling a table passes true, because a
+    /// loss already played must be booked even when the account spent the money elsewhere meanwhile.
+    /// </summary>
+    CashChange ApplyCashDelta(long userId, long delta, string reason, bool allowNegative = false);
+}
+
+public enum CashChangeError
+{
+    None = 0,
+    UnknownAccount = 1,
+    InsufficientCash = 2,
+    Overflow = 3,
+}
+
+/// <summary>The outcome of a cash change: the balance after it, or why it was refused.</summary>
+public readonly record struct CashChange(bool Ok, long Balance, CashChangeError Error)
+{
+    public static CashChange Applied(long balance) => new(true, balance, CashChangeError.None);
+
+    public static CashChange Refused(CashChangeError error, long balance = 0) => new(false, balance, error);
+}

@@ -1,0 +1,399 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using FishTable.Net.Server;
+using Microsoft.Data.Sqlite;
+
+namespace FishTable.LocalServer;
+
+/// <summary>
+/// Accounts, session secrets and balances in one SQLite file. Every statement is parameterised;
+/// every change of cash happens inside a transaction together with its line in the cash journal,
+/// so an answer "done" is on disk. Safe to call from several threads: each call uses its own
+/// (pooled) connection and writers take the database lock at the start of their transaction.
+/// </summary>
+public sealed class AccountStore : ICashLedger, IDisposable
+{
+    const int MaxPasswordLength = 256;
+    const int MaxReasonLength = 200;
+    const int MaxProfileTextLength = 512;
+    const int SqliteConstraint = 19;
+
+    readonly string connectionString;
+    readonly LocalServerSettings settings;
+
+    public string DatabasePath { get; }
+
+    /// <summary>The schema version the file had when it was opened (0 for a new file).</summary>
+    public int SchemaVersionFound { get; }
+
+    AccountStore(string path, LocalServerSettings settings)
+    {
+        DatabasePath = path;
+        this.settings = settings;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+            ForeignKeys = true,
+        }.ToString();
+
+        using var c = OpenConnection();
+        using (var wal = c.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL";
+            wal.ExecuteNonQuery();
+        }
+        SchemaVersionFound = StoreSchema.Migrate(c);
+    }
+
+    /// <summary>Opens (creating and migrating when needed) the store at the settings' database path.</summary>
+    public static AccountStore Open(LocalServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        string path = Path.GetFullPath(settings.DatabasePath ?? LocalServerSettings.DefaultDatabasePath());
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new AccountStore(path, settings);
+    }
+
+    SqliteConnection OpenConnection()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        return c;
+    }
+
+    long Now => settings.NowMs();
+
+    // ---- accounts -------------------------------------------------------------------------------
+
+    /// <summary>Registers a user-name account with the configured start cash.</summary>
+    public CreateAccountResult CreateAccount(string userName, string password, string nickname = "", string avatar = "")
+    {
+        string? name = UserNames.Normalize(userName);
+        if (name == null) return new CreateAccountResult(null, CreateAccountError.BadUserName);
+        if (string.IsNullOrEmpty(password) || password.Length > MaxPasswordLength)
+            return new CreateAccountResult(null, CreateAccountError.BadPassword);
+
+        var pw = PasswordHasher.Hash(password, settings.PasswordIterations);
+        try
+        {
+            Account a = InsertAccount(name, pw, null, Clip(nickname), Clip(avatar));
+            return new CreateAccountResult(a, CreateAccountError.None);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
+        {
+            return new CreateAccountResult(null, CreateAccountError.NameTaken);
+        }
+    }
+
+    Account InsertAccount(string name, PasswordHasher.StoredPassword? pw, byte[]? deviceHash, string nickname, string avatar)
+    {
+        using var c = OpenConnection();
+        using var tx = c.BeginTransaction(deferred: false);
+        long start = Math.Max(0, settings.StartCash);
+        long now = Now;
+        long id;
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = """
+                INSERT INTO accounts (user_name, name_key, pw_salt, pw_hash, pw_iterations, device_hash, nickname, avatar, cash, created_ms)
+                VALUES ($name, $key, $salt, $hash, $iter, $device, $nick, $avatar, $cash, $now)
+                RETURNING id
+                """;
+            cmd.Parameters.AddWithValue("$name", name);
+            cmd.Parameters.AddWithValue("$key", name.ToLowerInvariant());
+            cmd.Parameters.AddWithValue("$salt", (object?)pw?.Salt ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$hash", (object?)pw?.Hash ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$iter", pw?.Iterations ?? 0);
+            cmd.Parameters.AddWithValue("$device", (object?)deviceHash ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$nick", nickname);
+            cmd.Parameters.AddWithValue("$avatar", avatar);
+            cmd.Parameters.AddWithValue("$cash", start);
+            cmd.Parameters.AddWithValue("$now", now);
+            id = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+        WriteJournal(c, tx, id, start, start, "start", now);
+        tx.Commit();
+        return new Account(id, name, nickname, avatar, start);
+    }
+
+    public Account? GetAccount(long userId)
+    {
+        using var c = OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, user_name, nickname, avatar, cash FROM accounts WHERE id = $id";
+        cmd.Parameters.AddWithValue("$id", userId);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ReadAccount(r) : null;
+    }
+
+    public Account? FindAccount(string userName)
+    {
+        string? key = UserNames.KeyOf(userName);
+        if (key == null) return null;
+        using var c = OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, user_name, nickname, avatar, cash FROM accounts WHERE name_key = $key";
+        cmd.Parameters.AddWithValue("$key", key);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ReadAccount(r) : null;
+    }
+
+    static Account ReadAccount(SqliteDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4));
+
+    /// <summary>Changes the nickname and/or the avatar (null leaves a field as it is).</summary>
+    public bool UpdateProfile(long userId, string? nickname, string? avatar)
+    {
+        using var c = OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE accounts SET nickname = COALESCE($nick, nickname), avatar = COALESCE($avatar, avatar) WHERE id = $id";
+        cmd.Parameters.AddWithValue("$nick", nickname == null ? DBNull.Value : Clip(nickname));
+        cmd.Parameters.AddWithValue("$avatar", avatar == null ? DBNull.Value : Clip(avatar));
+        cmd.Parameters.AddWithValue("$id", userId);
+        return cmd.ExecuteNonQuery() == 1;
+    }
+
+    static string Clip(string? s) => s == null ? "" : s.Length <= MaxProfileTextLength ? s : s[..MaxProfileTextLength];
+
+    // ---- passwords ------------------------------------------------------------------------------
+
+    /// <summary>The account when the user's own password matches; null otherwise (also for quick-login accounts, which have none).</summary>
+    public Account? VerifyPassword(string userName, string password)
+    {
+        if (string.IsNullOrEmpty(password) || password.Length > MaxPasswordLength) return null;
+        string? key = UserNames.KeyOf(userName);
+        Account? account = null;
+        PasswordHasher.StoredPassword? stored = null;
+        if (key != null)
+        {
+            using var c = OpenConnection();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT id, user_name, nickname, avatar, cash, pw_salt, pw_hash, pw_iterations FROM accounts WHERE name_key = $key";
+            cmd.Parameters.AddWithValue("$key", key);
+            using var r = cmd.ExecuteReader();
+            if (r.Read())
+            {
+                account = ReadAccount(r);
+                if (!r.IsDBNull(5) && !r.IsDBNull(6))
+                    stored = new PasswordHasher.StoredPassword((byte[])r[5], (byte[])r[6], r.GetInt32(7));
+            }
+        }
+        if (stored == null)
+        {
+            PasswordHasher.VerifyNothing(password);
+            return null;
+        }
+        return PasswordHasher.Verify(password, stored) ? account : null;
+    }
+
+    /// <summary>Sets a new password and revokes every session secret of the account.</summary>
+    public bool SetPassword(long userId, string newPassword)
+    {
+        if (string.IsNullOrEmpty(newPassword) || newPassword.Length > MaxPasswordLength) return false;
+        var pw = PasswordHasher.Hash(newPassword, settings.PasswordIterations);
+        using var c = OpenConnection();
+        using var tx = c.BeginTransaction(deferred: false);
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "UPDATE accounts SET pw_salt = $salt, pw_hash = $hash, pw_iterations = $iter WHERE id = $id";
+        cmd.Parameters.AddWithValue("$salt", pw.Salt);
+        cmd.Parameters.AddWithValue("$hash", pw.Hash);
+        cmd.Parameters.AddWithValue("$iter", pw.Iterations);
+        cmd.Parameters.AddWithValue("$id", userId);
+        if (cmd.ExecuteNonQuery() != 1) return false;
+        DeleteSessions(c, tx, userId);
+        tx.Commit();
+        return true;
+    }
+
+    // ---- session secrets ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Issues a new session secret for the account (the "password" of a login answer). Only its hash
+    /// is stored; expired secrets and those beyond the per-account limit are dropped. Null for an unknown account.
+    /// </summary>
+    public string? IssueSessionSecret(long userId)
+    {
+        string secret = SessionSecrets.NewSecret();
+        long now = Now;
+        using var c = OpenConnection();
+        using var tx = c.BeginTransaction(deferred: false);
+        using (var exists = c.CreateCommand())
+        {
+            exists.Transaction = tx;
+            exists.CommandText = "SELECT 1 FROM accounts WHERE id = $id";
+            exists.Parameters.AddWithValue("$id", userId);
+            if (exists.ExecuteScalar() == null) return null;
+        }
+        using (var ins = c.CreateCommand())
+        {
+            ins.Transaction = tx;
+            ins.CommandText = "INSERT INTO sessions (account_id, secret_hash, created_ms, expires_ms) VALUES ($id, $hash, $now, $exp)";
+            ins.Parameters.AddWithValue("$id", userId);
+            ins.Parameters.AddWithValue("$hash", SessionSecrets.HashOf(secret));
+            ins.Parameters.AddWithValue("$now", now);
+            ins.Parameters.AddWithValue("$exp", SaturatingAdd(now, Math.Max(1, settings.SessionLifetimeMs)));
+            ins.ExecuteNonQuery();
+        }
+        using (var prune = c.CreateCommand())
+        {
+            prune.Transaction = tx;
+            prune.CommandText = """
+                DELETE FROM sessions WHERE account_id = $id AND (expires_ms <= $now OR id NOT IN
+                    (SELECT id FROM sessions WHERE account_id = $id ORDER BY id DESC LIMIT $keep))
+                """;
+            prune.Parameters.AddWithValue("$id", userId);
+            prune.Parameters.AddWithValue("$now", now);
+            prune.Parameters.AddWithValue("$keep", Math.Max(1, settings.MaxSessionsPerAccount));
+            prune.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return secret;
+    }
+
+    /// <summary>The account when <paramref name="secret"/> is a live secret issued to that user name; null otherwise.</summary>
+    public Account? VerifySessionSecret(string userName, string secret)
+    {
+        if (!SessionSecrets.LooksLikeSecret(secret)) return null;
+        string? key = UserNames.KeyOf(userName);
+        if (key == null) return null;
+        using var c = OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            SELECT a.id, a.user_name, a.nickname, a.avatar, a.cash
+            FROM sessions s JOIN accounts a ON a.id = s.account_id
+            WHERE s.secret_hash = $hash AND s.expires_ms > $now AND a.name_key = $key
+            """;
+        cmd.Parameters.AddWithValue("$hash", SessionSecrets.HashOf(secret));
+        cmd.Parameters.AddWithValue("$now", Now);
+        cmd.Parameters.AddWithValue("$key", key);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ReadAccount(r) : null;
+    }
+
+    /// <summary>
+    /// For the lobby's user-name login: the client may send back the secret of an earlier answer
+    /// (re-login, a remembered form) or the password the player typed. The secret is tried first.
+    /// </summary>
+    public Account? VerifyLogin(string userName, string passwordOrSecret) =>
+        VerifySessionSecret(userName, passwordOrSecret) ?? VerifyPassword(userName, passwordOrSecret);
+
+    public void RevokeSessionSecrets(long userId)
+    {
+        using var c = OpenConnection();
+        using var tx = c.BeginTransaction(deferred: false);
+        DeleteSessions(c, tx, userId);
+        tx.Commit();
+    }
+
+    static void DeleteSessions(SqliteConnection c, SqliteTransaction tx, long userId)
+    {
+        using var del = c.CreateCommand();
+        del.Transaction = tx;
+        del.CommandText = "DELETE FROM sessions WHERE account_id = $id";
+        del.Parameters.AddWithValue("$id", userId);
+        del.ExecuteNonQuery();
+    }
+
+    // ---- quick login ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// The account of a device, made on its first quick login with a generated user name ("khach"
+    /// and eight digits), no password and the start cash. Null for an empty device id.
+    /// </summary>
+    public QuickLoginResult? QuickLogin(string deviceId)
+    {
+        if (string.IsNullOrEmpty(deviceId)) return null;
+        byte[] deviceHash = SHA256.HashData(Encoding.UTF8.GetBytes(deviceId));
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            Account? found = FindByDevice(deviceHash);
+            if (found != null) return new QuickLoginResult(found, false);
+            string name = "khach" + RandomNumberGenerator.GetInt32(0, 100_000_000).ToString("D8", CultureInfo.InvariantCulture);
+            try
+            {
+                return new QuickLoginResult(InsertAccount(name, null, deviceHash, "", ""), true);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
+            {
+                // The name was taken, or another thread made this device's account first: look again.
+            }
+        }
+        throw new InvalidOperationException("Could not make a quick-login account.");
+    }
+
+    Account? FindByDevice(byte[] deviceHash)
+    {
+        using var c = OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, user_name, nickname, avatar, cash FROM accounts WHERE device_hash = $d";
+        cmd.Parameters.AddWithValue("$d", deviceHash);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ReadAccount(r) : null;
+    }
+
+    // ---- cash -----------------------------------------------------------------------------------
+
+    public CashChange ApplyCashDelta(long userId, long delta, string reason, bool allowNegative = false)
+    {
+        reason ??= "";
+        if (reason.Length > MaxReasonLength) reason = reason[..MaxReasonLength];
+        using var c = OpenConnection();
+        using var tx = c.BeginTransaction(deferred: false);
+        long cash;
+        using (var read = c.CreateCommand())
+        {
+            read.Transaction = tx;
+            read.CommandText = "SELECT cash FROM accounts WHERE id = $id";
+            read.Parameters.AddWithValue("$id", userId);
+            object? v = read.ExecuteScalar();
+            if (v == null) return CashChange.Refused(CashChangeError.UnknownAccount);
+            cash = Convert.ToInt64(v, CultureInfo.InvariantCulture);
+        }
+        long after;
+        try { after = checked(cash + delta); }
+        catch (OverflowException) { return CashChange.Refused(CashChangeError.Overflow, cash); }
+        if (after < 0 && delta < 0 && !allowNegative) return CashChange.Refused(CashChangeError.InsufficientCash, cash);
+
+        using (var write = c.CreateCommand())
+        {
+            write.Transaction = tx;
+            write.CommandText = "UPDATE accounts SET cash = $cash WHERE id = $id";
+            write.Parameters.AddWithValue("$cash", after);
+            write.Parameters.AddWithValue("$id", userId);
+            write.ExecuteNonQuery();
+        }
+        WriteJournal(c, tx, userId, delta, after, reason, Now);
+        tx.Commit();
+        return CashChange.Applied(after);
+    }
+
+    static void WriteJournal(SqliteConnection c, SqliteTransaction tx, long userId, long delta, long balance, string reason, long now)
+    {
+        using var log = c.CreateCommand();
+        log.Transaction = tx;
+        log.CommandText = "INSERT INTO cash_log (account_id, delta, balance, reason, at_ms) VALUES ($id, $delta, $bal, $reason, $now)";
+        log.Parameters.AddWithValue("$id", userId);
+        log.Parameters.AddWithValue("$delta", delta);
+        log.Parameters.AddWithValue("$bal", balance);
+        log.Parameters.AddWithValue("$reason", reason);
+        log.Parameters.AddWithValue("$now", now);
+        log.ExecuteNonQuery();
+    }
+
+    static long SaturatingAdd(long a, long b) => b > 0 && a > long.MaxValue - b ? long.MaxValue : a + b;
+
+    public void Dispose()
+    {
+        // Let go of pooled handles so the file can be moved or deleted once the store is closed.
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+}

@@ -1,5 +1,0 @@
-namespace FishTable.LocalServer;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,0 +1,169 @@
+using System.Net;
+using FishTable.Net.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace FishTable.LocalServer;
+
+/// <summary>
+/// The local game server: Kestrel (loopback by default) in front of the SQLite account store.
+/// It serves the account route now; lobby and mini-game features add theirs with <see cref="AddRoutes"/>
+/// before <see cref="StartAsync"/>. Request paths carry passwords and secrets, so the server never
+/// logs them: ASP.NET Core's own categories (which write "Request starting ... /path") and the HTTP
+/// client's are held at Warning and above, whatever log providers the host adds.
+/// </summary>
+public sealed class LocalGameServer : IAsyncDisposable
+{
+    /// <summary>
+    /// Log categories that may write a request address, with the lowest level let through. The
+    /// hosting diagnostics are shut off entirely: besides "Request starting ..." they open a log
+    /// scope holding the request path for every line written during a request (any provider that
+    /// prints scopes would show it), and they open it whenever any level of theirs is enabled.
+    /// </summary>
+    public static readonly (string Category, LogLevel Level)[] QuietCategories =
+    [
+        ("Microsoft.AspNetCore", LogLevel.Warning),
+        ("Microsoft.AspNetCore.Hosting", LogLevel.Warning),
+        ("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None),
+        ("Microsoft.AspNetCore.HttpLogging", LogLevel.None),
+        ("Microsoft.AspNetCore.Routing", LogLevel.Warning),
+        ("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Warning),
+        ("System.Net.Http.HttpClient", LogLevel.Warning),
+    ];
+
+    public const string LogCategory = "FishTable.LocalServer";
+
+    readonly LocalServerSettings settings;
+    readonly List<Action<IEndpointRouteBuilder, LocalGameServer>> routeSets = [];
+    WebApplication? app;
+
+    public AccountStore Store { get; }
+
+    /// <summary>The in-process account check over <see cref="Store"/>, for a table server hosted here.</summary>
+    public IAccountCheck AccountCheck { get; }
+
+    /// <summary>Where the server answers, e.g. "http://127.0.0.1:8088"; known after <see cref="StartAsync"/>.</summary>
+    public Uri? BaseAddress { get; private set; }
+
+    /// <summary>Logger of the server's own lines (set once started).</summary>
+    public ILogger Logger { get; private set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
+    public LocalGameServer(LocalServerSettings settings)
+    {
+        this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        Store = AccountStore.Open(settings);
+        AccountCheck = new StoreAccountCheck(Store);
+    }
+
+    /// <summary>Adds routes (lobby, mini-games, ...) to the same server; call before <see cref="StartAsync"/>.</summary>
+    public void AddRoutes(Action<IEndpointRouteBuilder, LocalGameServer> map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        if (app != null) throw new InvalidOperationException("Routes must be added before the server starts.");
+        routeSets.Add(map);
+    }
+
+    /// <summary>
+    /// Holds <see cref="QuietCategories"/> at their levels for every provider. Runs after all other
+    /// logging settings, drops any rule of the host that names one of these categories (a more specific
+    /// category, a provider's own rule, a wildcard reaching into them) and adds the rules once per
+    /// provider named in the rules, since a provider's own rule would otherwise win over a general one.
+    /// </summary>
+    public static void ApplyLogFilters(ILoggingBuilder logging)
+    {
+        logging.Services.PostConfigure<LoggerFilterOptions>(SealQuietCategories);
+    }
+
+    static void SealQuietCategories(LoggerFilterOptions options)
+    {
+        var providers = new HashSet<string?> { null };
+        for (int i = options.Rules.Count - 1; i >= 0; i--)
+        {
+            var rule = options.Rules[i];
+            providers.Add(rule.ProviderName);
+            if (rule.CategoryName != null && rule.LogLevel != LogLevel.None && ReachesQuietCategory(rule.CategoryName))
+                options.Rules.RemoveAt(i);
+        }
+        foreach (string? provider in providers)
+            foreach (var (category, level) in QuietCategories)
+                options.Rules.Add(new LoggerFilterRule(provider, category, level, null));
+    }
+
+    static bool ReachesQuietCategory(string ruleCategory)
+    {
+        int star = ruleCategory.IndexOf('*');
+        string prefix = star < 0 ? ruleCategory : ruleCategory[..star];
+        foreach (var (q, _) in QuietCategories)
+        {
+            if (prefix.StartsWith(q, StringComparison.OrdinalIgnoreCase)) return true;       // inside a quiet category
+            if (star >= 0 && q.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return true; // a wildcard reaching into one
+        }
+        return false;
+    }
+
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        if (app != null) throw new InvalidOperationException("The server has already been started.");
+        IPAddress address = ParseAddress(settings.ListenAddress);
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = "FishTable.LocalServer",
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(address, settings.Port);
+        });
+        builder.Services.AddRoutingCore();
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        settings.ConfigureLogging?.Invoke(builder.Logging);
+        ApplyLogFilters(builder.Logging); // last, so a host's own settings cannot reopen them
+
+        var web = builder.Build();
+        web.UseRouting();
+        Logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
+        AccountRoutes.Map(web, Store, Logger);
+        foreach (var map in routeSets) map(web, this);
+        app = web;
+
+        await web.StartAsync(cancellationToken).ConfigureAwait(false);
+        var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        string? first = addresses?.Addresses.FirstOrDefault();
+        BaseAddress = first != null ? new Uri(first) : new Uri($"http://{address}:{settings.Port}");
+        Logger.LogInformation("Local game server listening on {Address}, database schema {Version}",
+            BaseAddress, StoreSchema.LatestVersion);
+    }
+
+    static IPAddress ParseAddress(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return IPAddress.Loopback;
+        if (IPAddress.TryParse(text, out var ip)) return ip;
+        throw new ArgumentException($"Listen address '{text}' is not an IP address.");
+    }
+
+    public async Task StopAsync()
+    {
+        if (app == null) return;
+        await app.StopAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (app != null)
+        {
+            try { await app.StopAsync().ConfigureAwait(false); } catch (OperationCanceledException) { }
+            await app.DisposeAsync().ConfigureAwait(false);
+            app = null;
+        }
+        Store.Dispose();
+    }
+}

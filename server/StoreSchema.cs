@@ -1,0 +1,89 @@
+using Microsoft.Data.Sqlite;
+
+namespace FishTable.LocalServer;
+
+/// <summary>
+/// The database layout, as numbered steps. A new database runs them all; an older one runs the steps
+/// above the version it records in "schema_version". Later features append steps, never edit old ones.
+/// </summary>
+public static class StoreSchema
+{
+    static readonly string[] Steps =
+    [
+        // 1: accounts, session secrets, the cash journal.
+        """
+        CREATE TABLE accounts (
+            id            INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_name     TEXT    NOT NULL,
+            name_key      TEXT    NOT NULL UNIQUE,
+            pw_salt       BLOB,
+            pw_hash       BLOB,
+            pw_iterations INTEGER NOT NULL DEFAULT 0,
+            device_hash   BLOB    UNIQUE,
+            nickname      TEXT    NOT NULL DEFAULT '',
+            avatar        TEXT    NOT NULL DEFAULT '',
+            cash          INTEGER NOT NULL DEFAULT 0,
+            created_ms    INTEGER NOT NULL
+        );
+        CREATE TABLE sessions (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id  INTEGER NOT NULL REFERENCES accounts(id),
+            secret_hash BLOB    NOT NULL UNIQUE,
+            created_ms  INTEGER NOT NULL,
+            expires_ms  INTEGER NOT NULL
+        );
+        CREATE INDEX sessions_by_account ON sessions(account_id);
+        CREATE TABLE cash_log (
+            id         INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            delta      INTEGER NOT NULL,
+            balance    INTEGER NOT NULL,
+            reason     TEXT    NOT NULL,
+            at_ms      INTEGER NOT NULL
+        );
+        CREATE INDEX cash_log_by_account ON cash_log(account_id);
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    /// <summary>Brings the database up to <see cref="LatestVersion"/>; returns the version it found.</summary>
+    public static int Migrate(SqliteConnection connection)
+    {
+        using (var create = connection.CreateCommand())
+        {
+            create.CommandText = "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)";
+            create.ExecuteNonQuery();
+        }
+        using var tx = connection.BeginTransaction();
+        int found = ReadVersion(connection, tx);
+        if (found > LatestVersion)
+            throw new InvalidOperationException($"The account database has schema version {found}, newer than this program ({LatestVersion}).");
+        for (int v = found; v < LatestVersion; v++)
+        {
+            using var step = connection.CreateCommand();
+            step.Transaction = tx;
+            step.CommandText = Steps[v];
+            step.ExecuteNonQuery();
+        }
+        if (found != LatestVersion)
+        {
+            using var write = connection.CreateCommand();
+            write.Transaction = tx;
+            write.CommandText = "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ($v)";
+            write.Parameters.AddWithValue("$v", LatestVersion);
+            write.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return found;
+    }
+
+    public static int ReadVersion(SqliteConnection connection, SqliteTransaction? tx = null)
+    {
+        using var read = connection.CreateCommand();
+        read.Transaction = tx;
+        read.CommandText = "SELECT MAX(version) FROM schema_version";
+        object? v = read.ExecuteScalar();
+        return v is null or DBNull ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,5 +1,0 @@
-namespace FishTable.Collision;
-
-internal static class AssemblyMarker
-{
-}

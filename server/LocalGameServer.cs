@@ -47,6 +47,9 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>The in-process account check over <see cref="Store"/>, for a table server hosted here.</summary>
     public IAccountCheck AccountCheck { get; }
 
+    /// <summary>Where a table server hosted here saves the change of cash of a seat that leaves.</summary>
+    public ICashLedger CashLedger => Store;
+
     /// <summary>Where the server answers, e.g. "http://127.0.0.1:8088"; known after <see cref="StartAsync"/>.</summary>
     public Uri? BaseAddress { get; private set; }
 

@@ -78,10 +78,10 @@ public sealed class TavonApi : IAccountCheck
 
     public async Task<AccountResult> Check(string userName, string password, CancellationToken cancellationToken = default)
     {
-        Uri? uri = BuildLoginUri(userName, password);
-        if (uri == null) return AccountResult.Failed;
         try
         {
+            Uri? uri = BuildLoginUri(userName, password);
+            if (uri == null) return AccountResult.Failed;
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
             cts.CancelAfter(timeout);
             string body = await Get(uri, cts.Token).ConfigureAwait(false);
@@ -94,6 +94,13 @@ public sealed class TavonApi : IAccountCheck
             return AccountResult.Failed;
         }
     }
+
+    /// <summary>
+    /// The blocking form: waits for the answer on the calling thread. Call it only from a pool thread
+    /// (a task-runner work item), never from the server loop or the main thread.
+    /// </summary>
+    public AccountResult Login(string userName, string password) =>
+        Task.Run(() => Check(userName, password)).GetAwaiter().GetResult();
 
     /// <summary>
     /// The callback form for the table server's task runner: <paramref name="callback"/> runs exactly

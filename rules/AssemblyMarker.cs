@@ -1,5 +1,0 @@
-namespace FishTable.Rules;
-
-internal static class AssemblyMarker
-{
-}

@@ -39,10 +39,25 @@ public static class JSONNumber
         return value.ToString("G15", Inv);
     }
 
-    public static bool TryParseByte(string? text, out byte value) => byte.TryParse(text, IntegerStyle, Inv, out value);
-    public static bool TryParseShort(string? text, out short value) => short.TryParse(text, IntegerStyle, Inv, out value);
-    public static bool TryParseInt(string? text, out int value) => int.TryParse(text, IntegerStyle, Inv, out value);
-    public static bool TryParseLong(string? text, out long value) => long.TryParse(text, IntegerStyle, Inv, out value);
+    // The framework's readers also take trailing NUL characters; the tree's number forms do not.
+    public static bool TryParseByte(string? text, out byte value) =>
+        byte.TryParse(text, IntegerStyle, Inv, out value) && NoNul(text!, ref value);
+    public static bool TryParseShort(string? text, out short value) =>
+        short.TryParse(text, IntegerStyle, Inv, out value) && NoNul(text!, ref value);
+    public static bool TryParseInt(string? text, out int value) =>
+        int.TryParse(text, IntegerStyle, Inv, out value) && NoNul(text!, ref value);
+    public static bool TryParseLong(string? text, out long value) =>
+        long.TryParse(text, IntegerStyle, Inv, out value) && NoNul(text!, ref value);
+
+    private static bool NoNul<T>(string text, ref T value) where T : struct
+    {
+        if (text.Contains('\0'))
+        {
+            value = default;
+            return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Lenient float read: white space around, a sign, "," group separators, fraction, exponent,
@@ -50,12 +65,8 @@ public static class JSONNumber
     /// </summary>
     public static bool TryParseFloat(string? text, out float value)
     {
-        if (!float.TryParse(text, FloatStyle, Inv, out value))
-        {
-            value = 0f;
-            return false;
-        }
-        if (float.IsInfinity(value) && !NamesInfinity(text!))
+        if (!float.TryParse(text, FloatStyle, Inv, out value) || text!.Contains('\0')
+            || (!float.IsFinite(value) && !IsFloatWord(text)))
         {
             value = 0f;
             return false;
@@ -65,12 +76,8 @@ public static class JSONNumber
 
     public static bool TryParseDouble(string? text, out double value)
     {
-        if (!double.TryParse(text, FloatStyle, Inv, out value))
-        {
-            value = 0d;
-            return false;
-        }
-        if (double.IsInfinity(value) && !NamesInfinity(text!))
+        if (!double.TryParse(text, FloatStyle, Inv, out value) || text!.Contains('\0')
+            || (!double.IsFinite(value) && !IsFloatWord(text)))
         {
             value = 0d;
             return false;
@@ -78,10 +85,23 @@ public static class JSONNumber
         return true;
     }
 
-    public static bool TryParseBool(string? text, out bool value) => bool.TryParse(text, out value);
+    /// <summary>"true" or "false" in any letter case, white space around allowed.</summary>
+    public static bool TryParseBool(string? text, out bool value)
+    {
+        if (!bool.TryParse(text, out value) || text!.Contains('\0'))
+        {
+            value = false;
+            return false;
+        }
+        return true;
+    }
 
-    private static bool NamesInfinity(string text) =>
-        text.Contains("Infinity", StringComparison.OrdinalIgnoreCase) || text.Contains('\u221E');
+    // A non-finite result is only taken from the three words; a finite text out of range fails.
+    private static bool IsFloatWord(string text)
+    {
+        string t = text.Trim();
+        return t == "NaN" || t == "Infinity" || t == "-Infinity";
+    }
 
     /// <summary>
     /// Whether the text is a number of the strict JSON grammar: -?(0|[1-9][0-9]*)(.[0-9]+)?([eE][+-]?[0-9]+)?,
@@ -178,7 +198,7 @@ public static class JSONNumber
         {
             return false;
         }
-        if (bool.TryParse(text, out _))
+        if (TryParseBool(text, out _))
         {
             return false;
         }

@@ -135,6 +135,11 @@ public class NumberTextTests
     [InlineData("9223372036854775808", 0, 0L, 9223372036854775808.0)]
     [InlineData("1e400", 0, 0L, 0.0)]
     [InlineData("1 000", 0, 0L, 0.0)]
+    [InlineData("5\0", 0, 0L, 0.0)]
+    [InlineData("nan", 0, 0L, 0.0)]
+    [InlineData("infinity", 0, 0L, 0.0)]
+    [InlineData("-1e400", 0, 0L, 0.0)]
+    [InlineData("0x10", 0, 0L, 0.0)]
     public void Lenient_typed_reads(string text, int asInt, long asLong, double asDouble)
     {
         foreach (string culture in Cultures)
@@ -150,7 +155,7 @@ public class NumberTextTests
     [Theory]
     [InlineData("NaN", double.NaN)]
     [InlineData("Infinity", double.PositiveInfinity)]
-    [InlineData("-Infinity", double.NegativeInfinity)]
+    [InlineData(" -Infinity ", double.NegativeInfinity)]
     public void Float_words(string text, double expected)
     {
         var d = new JSONData(text);
@@ -178,6 +183,7 @@ public class NumberTextTests
     [InlineData("0", true)]
     [InlineData("x", true)]
     [InlineData("", false)]
+    [InlineData("false\0", true)]
     public void AsBool(string text, bool expected) => Assert.Equal(expected, new JSONData(text).AsBool);
 
     [Fact]

@@ -44,7 +44,19 @@ internal static class TestWorlds
     {
         var list = new List<JSONNode>();
         // Records may be reused objects: keep a copy of each as it was raised.
-        sink = r => list.Add(JSONNode.Parse(r.ToString())!);
+        sink = r => list.Add(Copy(r));
         return list;
+    }
+
+    /// <summary>A copy of a flat record (the fish and removal records are flat).</summary>
+    public static JSONClass Copy(JSONNode record)
+    {
+        var copy = new JSONClass();
+        foreach (var (key, value) in (JSONClass)record)
+        {
+            copy[key] = value is JSONData d ? new JSONData(d.Value, d.IsString) : value;
+        }
+
+        return copy;
     }
 }

@@ -170,7 +170,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             RL.UnloadImage(image);
         }
         LastFrameDraws = _draws;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        LastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     private FontAtlas? Font(FontHandle font)
@@ -179,6 +181,26 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (id > 0 && id < _fonts.Count && _fonts[id] is { } f) return f;
         return _defaultFont ??= FontAtlas.From(RL.GetFontDefault(), owned: false);
     }
+
+    /// <summary>The Raylib font behind a handle (for code that draws with Raylib directly, such as benchmarks).</summary>
+    public bool TryGetRaylibFont(FontHandle handle, out Font font)
+    {
+        var atlas = Font(handle);
+        font = atlas?.Font ?? default;
+        return atlas != null;
+    }
+
+    /// <summary>The Raylib texture behind a handle.</summary>
+    public bool TryGetRaylibTexture(TextureHandle handle, out Texture2D texture)
+    {
+        texture = default;
+        if (handle.Id <= 0 || handle.Id >= _textures.Count || _textures[handle.Id] is not { } t) return false;
+        texture = t;
+        return true;
+    }
+
+    /// <summary>Stopwatch ticks the last frame spent presenting (EndDrawing: flush, swap, event poll).</summary>
+    public long LastPresentTicks { get; private set; }
 
     internal static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
 

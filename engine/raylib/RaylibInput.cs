@@ -58,6 +58,7 @@ public sealed class RaylibInput : IInput
             frame.TypedCodePoints.Add(cp);
         }
         frame.CloseRequested = RL.WindowShouldClose();
+        frame.HasFocus = RL.IsWindowFocused();
     }
 }
 

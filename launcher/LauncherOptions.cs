@@ -1,0 +1,142 @@
+using System.Globalization;
+
+namespace FishTable.Launcher;
+
+/// <summary>The launcher's command line.</summary>
+public sealed class LauncherOptions
+{
+    /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+    public int Frames;
+
+    /// <summary>Write the last frame as PNG here (with <see cref="Frames"/>).</summary>
+    public string? Screenshot;
+
+    /// <summary>Folder of the bundles ("{assets}/android/..."); built there when missing or stale.</summary>
+    public string? Assets;
+
+    /// <summary>The user's data folder (preferences, bundle cache).</summary>
+    public string? Data;
+
+    /// <summary>A font file to use instead of the one fontconfig finds.</summary>
+    public string? Font;
+
+    public int Width = 1280, Height = 720;
+    public bool VSync = true;
+
+    /// <summary>Scripted pointer moves for unattended runs, e.g. "hover:buttonStart@10".</summary>
+    public readonly List<string> Script = [];
+
+    public bool Help;
+
+    public const string Usage =
+        "usage: FishTable [--frames N] [--screenshot file.png] [--assets dir] [--data dir] [--font file.ttf]\n" +
+        "                 [--size WxH] [--no-vsync] [--script action:target@frame ...]\n" +
+        "  --frames N        run N frames, then quit (with --screenshot, save the last one)\n" +
+        "  --assets dir      bundle folder (default: the data folder's \"bundles\"; FISHTABLE_ASSETS)\n" +
+        "  --data dir        user data folder (default: ~/.local/share/FishTable; FISHTABLE_DATA)\n" +
+        "  --font file       UI font (default: fontconfig's DejaVu Sans; FISHTABLE_FONT)\n" +
+        "  --script a:t@n    at frame n, do a (hover, press, release, click) on the widget t of the layout";
+
+    /// <summary>Parses the arguments; on a mistake returns null with the reason.</summary>
+    public static LauncherOptions? Parse(string[] args, out string error)
+    {
+        var o = new LauncherOptions();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "-h":
+                case "--help":
+                    o.Help = true;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames <= 0)
+                    { error = "--frames wants a positive whole number"; return null; }
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot wants a file name"; return null; }
+                    break;
+                case "--assets":
+                    o.Assets = Next();
+                    if (string.IsNullOrWhiteSpace(o.Assets)) { error = "--assets wants a folder"; return null; }
+                    break;
+                case "--data":
+                    o.Data = Next();
+                    if (string.IsNullOrWhiteSpace(o.Data)) { error = "--data wants a folder"; return null; }
+                    break;
+                case "--font":
+                    o.Font = Next();
+                    if (string.IsNullOrWhiteSpace(o.Font)) { error = "--font wants a file"; return null; }
+                    break;
+                case "--size":
+                    if (!TryParseSize(Next(), out o.Width, out o.Height)) { error = "--size wants WIDTHxHEIGHT, e.g. 1280x720"; return null; }
+                    break;
+                case "--no-vsync":
+                    o.VSync = false;
+                    break;
+                case "--script":
+                    string? s = Next();
+                    if (s == null || !ScriptStep.TryParse(s, out _)) { error = "--script wants action:target@frame, e.g. hover:buttonStart@10"; return null; }
+                    o.Script.Add(s);
+                    break;
+                default:
+                    error = "unknown argument " + a;
+                    return null;
+            }
+        }
+        if (o.Screenshot != null && o.Frames == 0) o.Frames = 30;
+        return o;
+    }
+
+    private static bool TryParseSize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s == null) return false;
+        int x = s.IndexOf('x');
+        return x > 0
+            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 320 && h >= 180 && w <= 8192 && h <= 8192;
+    }
+
+    public string DataFolder()
+    {
+        if (Data != null) return Data;
+        string? env = Environment.GetEnvironmentVariable("FISHTABLE_DATA");
+        if (!string.IsNullOrWhiteSpace(env)) return env;
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(local)) local = Path.Combine(Path.GetTempPath(), "FishTable-data");
+        return Path.Combine(local, "FishTable");
+    }
+
+    public string AssetsFolder()
+    {
+        if (Assets != null) return Assets;
+        string? env = Environment.GetEnvironmentVariable("FISHTABLE_ASSETS");
+        return string.IsNullOrWhiteSpace(env) ? Path.Combine(DataFolder(), "bundles") : env;
+    }
+}
+
+/// <summary>One scripted pointer step: at a frame, hover, press, release or click on a layout place.</summary>
+public readonly record struct ScriptStep(string Action, string Target, int Frame)
+{
+    public static bool TryParse(string s, out ScriptStep step)
+    {
+        step = default;
+        int colon = s.IndexOf(':'), at = s.LastIndexOf('@');
+        if (colon <= 0 || at <= colon + 1) return false;
+        string action = s[..colon];
+        if (action is not ("hover" or "press" or "release" or "click")) return false;
+        if (!int.TryParse(s.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 0) return false;
+        step = new ScriptStep(action, s[(colon + 1)..at], frame);
+        return true;
+    }
+}

@@ -9,6 +9,9 @@ namespace FishTable.Tests;
 /// </summary>
 public class SatPropertyTests
 {
+    // A fixed seed keeps every run drawing the same shapes, so a failure always reproduces.
+    private const string Seed = "0N0XIzNsQ0O2";
+
     private const float Margin = 1e-2f;
 
     // A convex polygon: 3..7 points at sorted angles on a circle, stretched, turned and moved.
@@ -143,7 +146,7 @@ public class SatPropertyTests
                 if (InsideDepth(a, x, y) > Margin && InsideDepth(b, x, y) > Margin && !hit) return false;
             }
             return true;
-        }, iter: 400, print: Describe<Polygon, Polygon>);
+        }, seed: Seed, iter: 400, print: Describe<Polygon, Polygon>);
     }
 
     [Fact]
@@ -156,7 +159,7 @@ public class SatPropertyTests
             float overlap = result.Overlap;
             if (Sat.TestPolygonPolygon(b, a) != hit) return false;
             return !hit || overlap < Margin || OutlinesMeet(a, b);
-        }, iter: 1000, print: Describe<Polygon, Polygon>);
+        }, seed: Seed, iter: 1000, print: Describe<Polygon, Polygon>);
     }
 
     [Fact]
@@ -175,7 +178,7 @@ public class SatPropertyTests
             b.SetPosition(x + ox - nx * Margin, y + oy - ny * Margin);
             bool stillMeet = Sat.TestPolygonPolygon(a, b);
             return apart && stillMeet;
-        }, iter: 1000, print: Describe<Polygon, Polygon>);
+        }, seed: Seed, iter: 1000, print: Describe<Polygon, Polygon>);
     }
 
     [Fact]
@@ -194,7 +197,7 @@ public class SatPropertyTests
             bool circleInside = InsideDepth(p, c.X, c.Y) >= c.Radius + Margin;
             bool circleOutsideSomewhere = InsideDepth(p, c.X, c.Y) <= c.Radius - Margin;
             return (!circleInside || result.AInB) && (!circleOutsideSomewhere || !result.AInB);
-        }, iter: 2000, print: Describe<Circle, Polygon>);
+        }, seed: Seed, iter: 2000, print: Describe<Circle, Polygon>);
     }
 
     [Fact]
@@ -212,6 +215,6 @@ public class SatPropertyTests
                 maxXTaken |= p.WorldX(i) == b.MaxX;
             }
             return minXTaken && maxXTaken;
-        }, iter: 500);
+        }, seed: Seed, iter: 500);
     }
 }

@@ -12,6 +12,14 @@ public enum State
     NewWave = 3,
 }
 
+/// <summary>The kind of room a table belongs to; the numbers match the player state's room kinds.</summary>
+public enum RoomKind
+{
+    Lobby = 0,
+    Freedom = 1,
+    Solo = 2,
+}
+
 /// <summary>
 /// One table world of four seats. This holds only what fish and bullets read of their world;
 /// the rest of the world (seats, the step, shots, waves, snapshots) is being completed.
@@ -22,6 +30,13 @@ public partial class GameVazEd
     public readonly GameRandom Random;
 
     public State WorldState = State.Waiting;
+
+    /// <summary>
+    /// The room kind of this table, a setting of the world: a server world is <c>Freedom</c> unless
+    /// its host makes it a <c>Solo</c> table; the mirror copies it from the player state when the
+    /// table view makes it. The world never reads the client's global player state.
+    /// </summary>
+    public RoomKind RoomType = RoomKind.Freedom;
 
     /// <summary>A server world (positive server id) decides; the client mirror (−1) follows.</summary>
     public readonly bool IsServer;

@@ -1,0 +1,31 @@
+using LiteNetLib;
+
+namespace FishTable.Net;
+
+/// <summary>Delivery choices shared by the reliable-UDP client and server.</summary>
+public static class LiteNetDelivery
+{
+    public static DeliveryMethod Of(SendMode mode) => mode switch
+    {
+        SendMode.Unreliable => DeliveryMethod.Unreliable,
+        SendMode.ReliableUnordered => DeliveryMethod.ReliableUnordered,
+        SendMode.Sequenced => DeliveryMethod.Sequenced,
+        _ => DeliveryMethod.ReliableOrdered,
+    };
+
+    /// <summary>
+    /// A message that does not fit one packet goes reliable ordered, whatever was asked:
+    /// the unreliable and sequenced channels cannot split a message.
+    /// </summary>
+    public static DeliveryMethod Fit(LiteNetPeer peer, int length, DeliveryMethod asked)
+    {
+        if (asked is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered)
+            return asked;
+        int limit = Math.Min(peer.Mtu - 10, peer.GetMaxSinglePacketSize(asked));
+        return length > limit ? DeliveryMethod.ReliableOrdered : asked;
+    }
+
+    /// <summary>True when the connection was closed by either side; false for socket errors, time-outs and failed connects.</summary>
+    public static bool IsKick(DisconnectReason reason) =>
+        reason is DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled;
+}

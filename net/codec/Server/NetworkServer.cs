@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using FishTable.Json;
+
+namespace FishTable.Net;
+
+/// <summary>
+/// A server transport: accepts peers, turns each received envelope into a request or one-way
+/// callback carrying the sender's peer id, and sends answers and pushes by peer id. Every callback
+/// runs inside <see cref="Update"/> on the owner's thread.
+/// </summary>
+public abstract class NetworkServer : IDisposable
+{
+    public int Port { get; protected set; }
+
+    /// <summary>A one-way message: peer id, route, data object (null when data is not an object).</summary>
+    public Action<string, string?, JSONClass?>? OnClientNotify;
+
+    /// <summary>A request: peer id, msgId, route, data object (null when data is not an object).</summary>
+    public Action<string, int, string?, JSONClass?>? OnClientRequest;
+
+    /// <summary>A peer went away.</summary>
+    public Action<string>? OnRemovePeer;
+
+    /// <summary>One of the callbacks above failed; the rest of the messages are still handled.</summary>
+    public Action<Exception>? OnHandlerError;
+
+    public abstract void Update();
+
+    public abstract void Dispose();
+
+    /// <summary>
+    /// One push to every seat's peer (empty and null ids are free seats), in seat order.
+    /// The push is encoded once per encoding in use among those peers.
+    /// </summary>
+    public virtual void PushToClientsInWorld(ReadOnlySpan<string?> peerIds, string route, JSONNode? msg, SendMode mode)
+    {
+        JSONClass? env = null;
+        Buffer a = default, b = default;
+        bool hasA = false, hasB = false;
+        try
+        {
+            foreach (string? peerId in peerIds)
+            {
+                if (string.IsNullOrEmpty(peerId))
+                    continue;
+                env ??= Envelope.Push(route, msg);
+                if (EncodingOf(peerId) == WireEncoding.B)
+                {
+                    if (!hasB)
+                    {
+                        b = WireCodec.EncodeB(env);
+                        hasB = true;
+                    }
+                    PushToPeer(peerId, b, mode);
+                }
+                else
+                {
+                    if (!hasA)
+                    {
+                        a = WireCodec.EncodeA(env);
+                        hasA = true;
+                    }
+                    PushToPeer(peerId, a, mode);
+                }
+            }
+        }
+        finally
+        {
+            if (hasA)
+                a.Free();
+            if (hasB)
+                b.Free();
+        }
+    }
+
+    /// <summary>Sends already encoded bytes to one peer; an unknown id is skipped.</summary>
+    public abstract void PushToPeer(string? peerId, Buffer buffer, SendMode mode);
+
+    /// <summary>One push to the peer, or to every peer when peerId is null or "".</summary>
+    public abstract void PushToClient(string? peerId, string route, JSONNode? msg, SendMode mode);
+
+    /// <summary>The answer {data, msgId} to the peer, reliable unordered.</summary>
+    public abstract void ResponseToClient(string? peerId, int msgId, JSONNode? msg);
+
+    /// <summary>Forgets every peer, reporting each once through <see cref="OnRemovePeer"/>.</summary>
+    public abstract void RemoveAllPeers();
+
+    /// <summary>The encoding a peer speaks.</summary>
+    public virtual WireEncoding EncodingOf(string peerId) => WireEncoding.A;
+
+    /// <summary>Decodes one received message and hands it to the owner; undecodable or non-object trees are dropped.</summary>
+    protected void Receive(string peerId, ReadOnlySpan<byte> bytes, WireEncoding encoding)
+    {
+        if (WireCodec.TryDecode(bytes, encoding) is not JSONClass env)
+            return;
+        int msgId = Envelope.MsgId(env);
+        string? route = Envelope.Route(env);
+        JSONClass? data = Envelope.Data(env);
+        try
+        {
+            if (msgId != 0)
+                OnClientRequest?.Invoke(peerId, msgId, route, data);
+            else
+                OnClientNotify?.Invoke(peerId, route, data);
+        }
+        catch (Exception e)
+        {
+            ReportHandlerError(e);
+        }
+    }
+
+    protected void RemovedPeer(string peerId)
+    {
+        try
+        {
+            OnRemovePeer?.Invoke(peerId);
+        }
+        catch (Exception e)
+        {
+            ReportHandlerError(e);
+        }
+    }
+
+    protected void ReportHandlerError(Exception e)
+    {
+        try
+        {
+            if (OnHandlerError != null)
+                OnHandlerError(e);
+            else
+                Trace.WriteLine("network server handler failed: " + e);
+        }
+        catch (Exception)
+        {
+            // The error hook itself failed; nothing more to do for this message.
+        }
+    }
+
+    /// <summary>Removes list[index] by moving the last entry into its place.</summary>
+    protected static void SwapRemove<T>(List<T> list, int index)
+    {
+        int last = list.Count - 1;
+        list[index] = list[last];
+        list.RemoveAt(last);
+    }
+}

@@ -1,0 +1,180 @@
+using System.Net.WebSockets;
+
+namespace FishTable.Net;
+
+/// <summary>
+/// One WebSocket connection of <see cref="BcWebSocketServer"/>. Its receive loop runs on the web
+/// server's threads and only queues events; its sends leave one at a time, in the order they were
+/// made, each from its own pooled copy that is freed once the send has completed.
+/// </summary>
+public sealed class WebSocketHandler
+{
+    /// <summary>Sends waiting beyond this mean the peer does not read: the connection is closed.</summary>
+    public const int MaxPendingSends = 4096;
+
+    public readonly BcWebSocketServer Server;
+    public readonly string Id;
+
+    readonly WebSocket socket;
+    readonly Queue<Buffer> sendQueue = new();
+    bool sending;
+    bool closed;
+    readonly CancellationTokenSource cts = new();
+
+    internal WebSocketHandler(BcWebSocketServer server, string id, WebSocket socket)
+    {
+        Server = server;
+        Id = id;
+        this.socket = socket;
+    }
+
+    /// <summary>Queues a copy of bytes as one binary message. Returns false when the connection is closed.</summary>
+    public bool Send(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > BufferPool.BUFFER_SIZE)
+            return false;
+        bool start = false;
+        lock (sendQueue)
+        {
+            if (closed)
+                return false;
+            if (sendQueue.Count >= MaxPendingSends)
+            {
+                closed = true;
+            }
+            else
+            {
+                byte[] copy = BufferPool.Obtain();
+                bytes.CopyTo(copy);
+                sendQueue.Enqueue(new Buffer(copy, 0, bytes.Length));
+                if (!sending)
+                {
+                    sending = true;
+                    start = true;
+                }
+            }
+        }
+        if (closed && !start)
+        {
+            Abort();
+            return false;
+        }
+        if (start)
+            _ = Task.Run(SendLoop);
+        return true;
+    }
+
+    async Task SendLoop()
+    {
+        while (true)
+        {
+            Buffer next;
+            lock (sendQueue)
+            {
+                if (closed || sendQueue.Count == 0)
+                {
+                    sending = false;
+                    DrainLocked();
+                    return;
+                }
+                next = sendQueue.Dequeue();
+            }
+            try
+            {
+                await socket.SendAsync(new ReadOnlyMemory<byte>(next.ByteBuffer, next.Start, next.Length),
+                    WebSocketMessageType.Binary, true, cts.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+            {
+                // The connection has gone; its close event removes the peer.
+                Abort();
+            }
+            finally
+            {
+                next.Free();
+            }
+        }
+    }
+
+    void DrainLocked()
+    {
+        if (!closed)
+            return;
+        while (sendQueue.Count > 0)
+            sendQueue.Dequeue().Free();
+    }
+
+    /// <summary>Runs the connection until it closes; each complete message is queued on the server.</summary>
+    internal async Task RunAsync()
+    {
+        Server.Enqueue(new WsEvent(WsEventType.OnOpen, this, null));
+        byte[] assembly = BufferPool.Obtain();
+        try
+        {
+            int filled = 0;
+            while (socket.State == WebSocketState.Open)
+            {
+                if (filled >= NetSettings.MaxWebSocketMessage)
+                {
+                    // A message past the cap: the peer is not one of ours.
+                    await CloseQuietly(WebSocketCloseStatus.MessageTooBig).ConfigureAwait(false);
+                    break;
+                }
+                ValueWebSocketReceiveResult r = await socket.ReceiveAsync(
+                    new Memory<byte>(assembly, filled, NetSettings.MaxWebSocketMessage - filled), cts.Token).ConfigureAwait(false);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    await CloseQuietly(WebSocketCloseStatus.NormalClosure).ConfigureAwait(false);
+                    break;
+                }
+                filled += r.Count;
+                if (!r.EndOfMessage)
+                    continue;
+                Server.Enqueue(new WsEvent(WsEventType.OnMessage, this, assembly.AsSpan(0, filled).ToArray()));
+                filled = 0;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            // Lost connection: reported as a close below.
+        }
+        finally
+        {
+            BufferPool.Free(assembly);
+            lock (sendQueue)
+            {
+                closed = true;
+                if (!sending)
+                    DrainLocked();
+            }
+            Server.Enqueue(new WsEvent(WsEventType.OnClose, this, null));
+        }
+    }
+
+    async Task CloseQuietly(WebSocketCloseStatus status)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(1000);
+            await socket.CloseOutputAsync(status, null, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException or IOException)
+        {
+        }
+    }
+
+    /// <summary>Ends the connection at once; its receive loop then reports the close.</summary>
+    public void Abort()
+    {
+        lock (sendQueue)
+            closed = true;
+        try
+        {
+            cts.Cancel();
+            socket.Abort();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+}

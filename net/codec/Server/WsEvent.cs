@@ -1,0 +1,11 @@
+namespace FishTable.Net;
+
+public enum WsEventType
+{
+    OnOpen = 0,
+    OnMessage = 1,
+    OnClose = 2,
+}
+
+/// <summary>One thing that happened on a WebSocket connection, queued for the server's Update.</summary>
+public readonly record struct WsEvent(WsEventType Event, WebSocketHandler Socket, byte[]? Data);

@@ -27,7 +27,9 @@ public interface IGraphics
     /// Draws a textured quad.
     /// <paramref name="source"/> is in texture pixels with the origin at the image's TOP-left (image space);
     /// a width or height of 0 means the whole texture. <paramref name="position"/> is where the pivot lands
-    /// (canvas, y up). <paramref name="size"/> is the quad's size in canvas units (negative flips).
+    /// (canvas, y up). <paramref name="size"/> is the quad's size in canvas units (the engine always passes
+    /// positive sizes). A negative source width or height flips the picture horizontally or vertically
+    /// (the region read is the same as with the absolute value), as Raylib's DrawTexturePro does.
     /// <paramref name="pivot"/> is normalized within the quad: (0,0) bottom-left, (0.5,0.5) centre, (1,1) top-right.
     /// <paramref name="rotationDegrees"/> turns counter-clockwise about the pivot (y-up convention).
     /// With <see cref="TextureHandle.None"/> a solid rectangle in <paramref name="tint"/> is drawn.

@@ -175,7 +175,9 @@ public static class ChunkedLz4
         raw = (int)rawLen;
         if ((flags & 1) != 0)
         {
-            if (!Leb128.TryRead(input, ref pos, 10, out ulong packedLen) || packedLen > rawLen)
+            // LZ4 yields at most 255 bytes per input byte, so a block that claims more is corrupt
+            // before anything is allocated for it.
+            if (!Leb128.TryRead(input, ref pos, 10, out ulong packedLen) || packedLen > rawLen || rawLen > packedLen * 255 + 16)
                 return false;
             packed = (int)packedLen;
         }

@@ -71,7 +71,7 @@ public sealed class PointerRouter
         UpdateHover();
 
         if (input.PointerPressed) Press(pos);
-        if (_pressed && !input.PointerPressed || _pressed && input.PointerDelta != Vector2.Zero) Move(pos);
+        if (_pressed && input.PointerDelta != Vector2.Zero) Move(pos);
         if (input.PointerReleased && _pressed) Release();
         else if (_pressed && !input.PointerHeld && !input.PointerPressed) Release(); // lost the release (focus change)
 

@@ -1,0 +1,66 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using FishTable.Json;
+using FishTable.Net;
+
+namespace FishTable.Bench.Codec;
+
+/// <summary>
+/// "FishTable.Bench codec [--quick]": encoded sizes, then both BenchmarkDotNet classes, then the
+/// ratios against the peers measured in the same run.
+/// </summary>
+public static class CodecBench
+{
+    public static int Run(string[] args)
+    {
+        PrintSizes();
+        IConfig config = DefaultConfig.Instance;
+        if (args.Contains("--quick"))
+            config = config.AddJob(Job.ShortRun);
+        Summary enc = BenchmarkRunner.Run<CodecEncodeBench>(config);
+        Summary dec = BenchmarkRunner.Run<CodecDecodeBench>(config);
+
+        double lz4 = Mean(enc, nameof(CodecEncodeBench.RawLz4OfBinaryForm));
+        double encA = Mean(enc, nameof(CodecEncodeBench.EncodeA));
+        double stj = Mean(dec, nameof(CodecDecodeBench.SystemTextJsonParseAndWalk));
+        double decA = Mean(dec, nameof(CodecDecodeBench.DecodeAAndWalk));
+        long alloc = Allocated(enc, nameof(CodecEncodeBench.EncodeA));
+        int messages = CodecCorpus.Build().Count;
+        Console.WriteLine();
+        Console.WriteLine("== codec ratios (same run)");
+        Console.WriteLine($"encode A throughput / raw LZ4 of the binary form: {lz4 / encA:0.00} (aim >= 0.5)");
+        Console.WriteLine($"decode A + walk speed / System.Text.Json parse + walk: {stj / decA:0.00} (aim >= 2)");
+        Console.WriteLine($"bytes allocated per encode A, pool warm: {(alloc < 0 ? "n/a" : (alloc / (double)messages).ToString("0.#"))} (aim 0)");
+        return 0;
+    }
+
+    static void PrintSizes()
+    {
+        Console.WriteLine("== encoded sizes (bytes)");
+        Console.WriteLine($"{"message",-24}{"text",8}{"A",8}{"B",8}{"A/text",8}{"B/text",8}");
+        long tt = 0, ta = 0, tb = 0;
+        foreach ((string name, JSONNode tree) in CodecCorpus.Build())
+        {
+            int text = System.Text.Encoding.UTF8.GetByteCount(tree.ToString());
+            FishTable.Net.Buffer a = tree.SaveToCompressedBuffer();
+            FishTable.Net.Buffer b = tree.SaveToOriginalLz4();
+            Console.WriteLine($"{name,-24}{text,8}{a.Length,8}{b.Length,8}{a.Length / (double)text,8:0.00}{b.Length / (double)text,8:0.00}");
+            tt += text;
+            ta += a.Length;
+            tb += b.Length;
+            a.Free();
+            b.Free();
+        }
+        Console.WriteLine($"{"all",-24}{tt,8}{ta,8}{tb,8}{ta / (double)tt,8:0.00}{tb / (double)tt,8:0.00}");
+    }
+
+    static BenchmarkReport? Report(Summary s, string method) =>
+        s.Reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method);
+
+    static double Mean(Summary s, string method) => Report(s, method)?.ResultStatistics?.Mean ?? double.NaN;
+
+    static long Allocated(Summary s, string method) =>
+        Report(s, method)?.GcStats.GetBytesAllocatedPerOperation(Report(s, method)!.BenchmarkCase) ?? -1;
+}

@@ -21,6 +21,9 @@ public sealed class LauncherOptions
     public string? Font;
 
     public int Width = 1280, Height = 720;
+
+    /// <summary>When above 0, every frame advances the game clock by exactly this many milliseconds.</summary>
+    public int FixedStepMs;
     public bool VSync = true;
 
     /// <summary>Scripted pointer moves for unattended runs, e.g. "hover:buttonStart@10".</summary>
@@ -30,11 +33,12 @@ public sealed class LauncherOptions
 
     public const string Usage =
         "usage: FishTable [--frames N] [--screenshot file.png] [--assets dir] [--data dir] [--font file.ttf]\n" +
-        "                 [--size WxH] [--no-vsync] [--script action:target@frame ...]\n" +
+        "                 [--size WxH] [--no-vsync] [--fixed-step MS] [--script action:target@frame ...]\n" +
         "  --frames N        run N frames, then quit (with --screenshot, save the last one)\n" +
         "  --assets dir      bundle folder (default: the data folder's \"bundles\"; FISHTABLE_ASSETS)\n" +
         "  --data dir        user data folder (default: ~/.local/share/FishTable; FISHTABLE_DATA)\n" +
         "  --font file       UI font (default: fontconfig's DejaVu Sans; FISHTABLE_FONT)\n" +
+        "  --fixed-step MS   advance the game clock MS milliseconds a frame (repeatable runs)\n" +
         "  --script a:t@n    at frame n, do a (hover, press, release, click) on the widget t of the layout";
 
     /// <summary>Parses the arguments; on a mistake returns null with the reason.</summary>
@@ -78,6 +82,10 @@ public sealed class LauncherOptions
                     break;
                 case "--size":
                     if (!TryParseSize(Next(), out o.Width, out o.Height)) { error = "--size wants WIDTHxHEIGHT, e.g. 1280x720"; return null; }
+                    break;
+                case "--fixed-step":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.FixedStepMs) || o.FixedStepMs <= 0 || o.FixedStepMs > 1000)
+                    { error = "--fixed-step wants milliseconds a frame, 1 to 1000"; return null; }
                     break;
                 case "--no-vsync":
                     o.VSync = false;

@@ -24,6 +24,12 @@ public sealed class WindowOptions
     /// <summary>Where diagnostic lines go.</summary>
     public Action<string>? Log;
 
+    /// <summary>
+    /// When above 0, the clock the engine reads advances by exactly this many milliseconds a frame
+    /// instead of following the wall clock, so scripted runs see the same animation at every frame.
+    /// </summary>
+    public int FixedStepMs;
+
     /// <summary>Shows Raylib's own information lines (otherwise only its warnings and errors).</summary>
     public bool VerboseRaylib;
 }
@@ -47,7 +53,16 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public IAudio Audio => RaylibAudio;
     public IFontSource Fonts => FontSource;
 
-    public long NowMs => _clock.ElapsedMilliseconds;
+    private readonly int _fixedStepMs;
+    private long _frames;
+
+    public long NowMs => _fixedStepMs > 0 ? _frames * _fixedStepMs : _clock.ElapsedMilliseconds;
+
+    /// <summary>Frames finished so far (the loop calls <see cref="FrameDone"/>).</summary>
+    public long Frames => _frames;
+
+    /// <summary>Marks the end of a frame (moves the fixed clock on).</summary>
+    public void FrameDone() => _frames++;
 
     /// <summary>Set by the host (for example after a fixed number of frames) to end the loop.</summary>
     public bool StopRequested;
@@ -56,6 +71,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
 
     public RaylibPlatform(WindowOptions options)
     {
+        _fixedStepMs = Math.Max(0, options.FixedStepMs);
         RL.SetTraceLogLevel(options.VerboseRaylib ? TraceLogLevel.Info : TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -26,7 +26,7 @@ public static class DemoLayout
         new("list", 410, 20, 400, 380),
         new("popup", 0, 0, 600, 400),
         new("gun", 0, -300, 96, 160),
-        new("fps", -560, 330, 200, 30),
+        new("fps", -520, 340, 220, 30),
     ];
 
     public static byte[] Json()

@@ -30,7 +30,8 @@ public partial class GameVazEd
             return;
         }
 
-        if (currentWave != null)
+        // A wave picked ahead (by a host or a test) waits for its phase.
+        if (currentWave != null && WorldState == State.NewWave)
         {
             currentWave.Update(delta);
             if (currentWave.IsEnd())

@@ -1,0 +1,120 @@
+using FishTable.Json;
+using FishTable.Rules;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace FishTable.Tests;
+
+/// <summary>
+/// Puts the tuning back to its defaults and the clock on a manual clock for each test, and back to
+/// the real clock afterwards. Tests build their worlds from the helpers below.
+/// </summary>
+public abstract class WorldTest : IDisposable
+{
+    public const long StartMs = 1_700_000_000_000;
+    public const int Port = 5000;
+    public const float Tick = 0.033f;
+
+    protected readonly ManualClock Clock = new(StartMs);
+
+    protected WorldTest()
+    {
+        Config.ResetToDefaults();
+        TimeUtil.Reset();
+        TimeUtil.Clock = Clock;
+    }
+
+    public void Dispose()
+    {
+        Config.ResetToDefaults();
+        TimeUtil.Reset();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>A seeded server world at table index 0 with the given players seated (cash each).</summary>
+    protected static GameVazEd ServerWorld(long seed = 7, int seats = 1, long cash = 1_000_000)
+    {
+        var world = new GameVazEd(Port, seed);
+        world.startInit(0);
+        for (int i = 0; i < seats; i++)
+        {
+            world.RegisterPlayer("p" + i, cash);
+        }
+
+        return world;
+    }
+
+    /// <summary>Steps the world (and the clock) for the given seconds at the server's pace.</summary>
+    protected void Run(GameVazEd world, float seconds, Action? eachStep = null)
+    {
+        int steps = (int)MathF.Ceiling(seconds / Tick);
+        for (int i = 0; i < steps; i++)
+        {
+            Clock.Advance(33);
+            eachStep?.Invoke();
+            world.Update(Tick);
+        }
+    }
+
+    /// <summary>Kills every fish off the table and stops revivals, leaving a quiet sea for a hand-made scene.</summary>
+    protected static void EmptySea(GameVazEd world)
+    {
+        foreach (VazEdObject f in world.allObjects)
+        {
+            f.Health = -1;
+            f.Remove();
+        }
+
+        foreach (VazEdObject f in world.allSpecialObjects)
+        {
+            f.Pos.Set(-3000, 3000);
+            f.V.Set(0, 0);
+            f.BoundingBox.SetPosition(-3000, 3000);
+        }
+
+        world.deadFish.Clear();
+        world.ReviveRateS = 1e9f;
+        world.waveLength = 1e9f;
+    }
+
+    /// <summary>Puts a fish alive and still at (x, y), with no move change due for a long time.</summary>
+    protected static VazEdObject Still(VazEdObject fish, float x, float y, float health = 100f)
+    {
+        fish.MaxHealth = Math.Max(fish.MaxHealth, health);
+        fish.Health = health;
+        fish.Pos.Set(x, y);
+        fish.V.Set(0, 0);
+        fish.MoveType = fish.NextMoveType = Config.MoveType.Straight;
+        fish.MoveCount = 100000;
+        fish.TurnTimeS = fish.turnTimeCount = 1000f;
+        fish.UpdateBound();
+        fish.BoundingBox.SetPosition(x, y);
+        return fish;
+    }
+
+    /// <summary>The angle from seat <paramref name="seat"/>'s gun to (x, y).</summary>
+    protected static float Aim(int seat, float x, float y)
+    {
+        Vector gun = Config.playerPos[seat];
+        return MathF.Atan2(y - gun.Y, x - gun.X);
+    }
+
+    /// <summary>Collects copies of the records raised (fish records are reused objects).</summary>
+    protected static List<JSONClass> Capture(out Action<JSONNode> sink)
+    {
+        var list = new List<JSONClass>();
+        sink = r => list.Add(Copy(r));
+        return list;
+    }
+
+    protected static JSONClass Copy(JSONNode record)
+    {
+        var copy = new JSONClass();
+        foreach (var (key, value) in (JSONClass)record)
+        {
+            copy[key] = value is JSONData d ? new JSONData(d.Value, d.IsString) : value;
+        }
+
+        return copy;
+    }
+}

@@ -185,16 +185,15 @@ public class JSONNode
         return d.Value;
     }
 
-    /// <summary>Identity, except that a placeholder equals absent.</summary>
+    /// <summary>
+    /// Identity, except that a placeholder equals absent. Only the right-hand absent counts:
+    /// an absent node on the left equals nothing but absent.
+    /// </summary>
     public static bool operator ==(JSONNode? a, object? b)
     {
-        if (b is null)
+        if (b is null && a is JSONLazyCreator)
         {
-            return a is null || a is JSONLazyCreator;
-        }
-        if (a is null)
-        {
-            return b is JSONLazyCreator;
+            return true;
         }
         return ReferenceEquals(a, b);
     }

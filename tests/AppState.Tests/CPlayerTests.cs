@@ -102,4 +102,39 @@ public sealed class CPlayerTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", a);
         Assert.Equal(a, CPlayer.GetDeviceId());
     }
+
+    public static readonly TheoryData<string, object> FieldDefaults = new()
+    {
+        { "id", 0L }, { "password", "" }, { "balance", 0L }, { "nickName", "" }, { "userName", "" },
+        { "avatar", "" }, { "level", 0 }, { "phoneNumber", "" }, { "posIndex", 0 }, { "exp", 0L },
+        { "currentGun", Config.BulletType.Bullet1 }, { "tableIndex", 0 }, { "currentGunImage", 0 }, { "port", 0 },
+        { "MONEY", "Gold" }, { "allowAutoLogin", true }, { "totalIap", 0 }, { "totalRecharge", 0L },
+        { "onlineTime", 0L }, { "rfCount", 0 }, { "snCount", 0 }, { "bombCount", 0 }, { "remainTime", 0 },
+        { "roomType", CPlayer.RoomType.Lobby }, { "announcesCount", 0 }, { "taixiuShown", false },
+        { "balanceSolo", 0L }, { "urlCheckIp", "" }, { "urlFanpage", "" }, { "urlMinigame", "" },
+        { "urlListAppInstall", "" }, { "urlChecking", "" }, { "urlWebXT", "" }, { "urlCheckPhone", "" },
+        { "LANGUAGE", CPlayer.Language.vi }, { "VERSION_CODE", 7 }, { "SCENE_VAZED", "VazEd" },
+        { "SCENE_LOBBY", "Lobby" }, { "SCENE_LOGIN", "Login" }, { "SCENE_LOGIN_FORM", "LoginForm" },
+        { "SCENE_SLOT", "Slot" }, { "isClickAuthen", false }, { "FANPAGE", "" }, { "HOTLINE", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FieldDefaults))]
+    public void Every_field_starts_at_its_default(string field, object expected)
+    {
+        System.Reflection.FieldInfo? f = typeof(CPlayer).GetField(field);
+        Assert.NotNull(f);
+        Assert.True(f!.IsStatic);
+        Assert.Equal(expected.GetType(), f.FieldType);
+        Assert.Equal(expected, f.GetValue(null));
+    }
+
+    [Fact]
+    public void Enumeration_names_are_what_the_logins_send()
+    {
+        Assert.Equal(new[] { "vi", "en", "th" }, Enum.GetNames<CPlayer.Language>());
+        Assert.Equal(new[] { 0, 1, 2 }, Enum.GetValues<CPlayer.Language>().Select(v => (int)v));
+        Assert.Equal(new[] { "Lobby", "Freedom", "Solo" }, Enum.GetNames<CPlayer.RoomType>());
+        Assert.Equal(new[] { "scene_login", "scene_lobby", "scene_slot5", "scene_vazed" }, Enum.GetNames<CPlayer.SceneName>());
+    }
 }

@@ -226,4 +226,46 @@ public sealed class LobbyConfigTests : IDisposable
         LobbyConfig.ParseJson(meta);
         Assert.Equal(before, meta.ToString());
     }
+
+    [Fact]
+    public void Default_text_pins_every_default_in_written_order()
+    {
+        using var _ = new CultureScope("de-DE");
+        const string ones = "[1,1,1,1,1,1,1,1]";
+        string expected = "{\"cin\":1,\"cout\":1,\"agen\":1,\"gico\":1,\"iap\":1,\"vitel\":1,\"vina\":1,\"mobi\":1,"
+            + "\"cir\":1,\"cor\":1.15,\"ali\":1,\"arg\":1,"
+            + "\"vic\":[10000,50000],\"vnc\":[20000,50000],\"moc\":[10000,100000],"
+            + "\"vttr\":" + ones + ",\"vnpr\":" + ones + ",\"vmsr\":" + ones + ","
+            + "\"vttf\":" + ones + ",\"vnpf\":" + ones + ",\"vmsf\":" + ones + ","
+            + "\"covitel\":1,\"covina\":1,\"comobi\":1,"
+            + "\"covic\":[10000,20000,50000],\"covnc\":[20000,50000],\"comoc\":[10000,50000,100000],"
+            + "\"dc\":500,\"vcg\":3000,\"code\":1,\"ourl\":\"\",\"aca\":1,\"mista\":600,\"mcita\":100000,\"mitta\":2,"
+            + "\"asl5\":1,\"abc\":1,\"atx\":1,\"adid\":\"\",\"adapp\":\"\",\"mjfb\":1,\"mjsb\":1,\"dbtors\":[";
+        Assert.StartsWith(expected, LobbyConfig.ToJsonString());
+        Assert.Equal(6, LobbyConfig.ToJson()["dbtors"].Count);
+    }
+
+    [Theory]
+    [InlineData("{\"code\":8,\"ourl\":\"https://u.invalid/new\"}", 8, "https://u.invalid/new")]
+    [InlineData("{\"code\":\"8\"}", 8, "")]
+    [InlineData("{\"code\":\"x\"}", 0, "")]
+    [InlineData("{\"ourl\":\"a b\"}", 1, "a b")]
+    public void Version_gate_values(string meta, int code, string url)
+    {
+        LobbyConfig.ParseJson(JSON.Parse(meta));
+        Assert.Equal(code, LobbyConfig.CodeVersion);
+        Assert.Equal(url, LobbyConfig.OutDateVersionUrl);
+    }
+
+    [Fact]
+    public void A_later_meta_replaces_only_its_own_keys()
+    {
+        LobbyConfig.ParseJson(JSON.Parse("{\"cout\":0,\"mcita\":5,\"vnc\":[1],\"dbtors\":[{\"id\":1},{\"id\":2}]}"));
+        LobbyConfig.ParseJson(JSON.Parse("{\"cin\":0,\"dbtors\":[{\"id\":3}]}"));
+        Assert.False(LobbyConfig.ActiveCashIn);
+        Assert.False(LobbyConfig.ActiveCashOut);
+        Assert.Equal(5, LobbyConfig.MinCardInToActive);
+        Assert.Equal("[1]", LobbyConfig.VinaphoneCards.ToString());
+        Assert.Equal(new[] { 3L }, LobbyConfig.Distributors.Select(d => d.Id));
+    }
 }

@@ -41,6 +41,13 @@ public class StringUtilTests
     [InlineData("en-US", 12.345d, -3, "12")]
     [InlineData("de-DE", 1234567d, 2, "1,23M")]
     [InlineData("vi-VN", 2500000000000d, 1, "2.500B")]
+    [InlineData("en-US", 1000000d, 2, "1M")]
+    [InlineData("en-US", 1000000000d, 2, "1B")]
+    [InlineData("en-US", 999999999d, 2, "1,000M")]
+    [InlineData("en-US", 1050d, 1, "1.1K")]
+    [InlineData("en-US", -2000000000d, 0, "-2,000,000,000")]
+    [InlineData("en-US", 0d, 3, "0")]
+    [InlineData("en-US", 12.5d, 0, "13")]
     public void abbreviateNumber(string culture, double value, int fixedDigits, string expected)
     {
         using var _ = new CultureScope(culture);

@@ -281,4 +281,105 @@ public class TreeTests
         Assert.Equal("{   \"a\":1,   \"l\":[      \"x\",      2   ]}", o.ToString(""));
         Assert.Equal("5", new JSONData(5).ToString("    "));
     }
+
+    [Theory]
+    [InlineData("byte", "0")]
+    [InlineData("short", "0")]
+    [InlineData("int", "0")]
+    [InlineData("long", "0")]
+    [InlineData("float", "0")]
+    [InlineData("double", "0")]
+    [InlineData("bool", "false")]
+    public void Each_typed_read_of_a_placeholder_attaches_its_default(string view, string text)
+    {
+        var o = new JSONClass();
+        var a = new JSONArray { 1 };
+        foreach (JSONNode missing in new[] { o["m"], o["outer"]["m"], a[9], a["k"] })
+        {
+            object got = view switch
+            {
+                "byte" => missing.AsByte,
+                "short" => missing.AsShort,
+                "int" => missing.AsInt,
+                "long" => missing.AsLong,
+                "float" => missing.AsFloat,
+                "double" => missing.AsDouble,
+                _ => missing.AsBool,
+            };
+            Assert.Equal(text == "false" ? false : Convert.ChangeType(0, got.GetType()), got);
+        }
+        Assert.Equal("{\"m\":" + text + ",\"outer\":{\"m\":" + text + "}}", o.ToString());
+        Assert.Equal("[1," + text + "," + text + "]", a.ToString());
+    }
+
+    [Fact]
+    public void Equality_is_identity_but_a_placeholder_equals_absent_on_the_right()
+    {
+        JSONNode missing = new JSONClass()["a"];
+        JSONNode other = new JSONClass()["a"];
+        JSONNode? none = null;
+        JSONNode leaf = new JSONData("x");
+        JSONNode sameMissing = missing;
+        JSONNode sameLeaf = leaf;
+        (bool actual, bool expected)[] cases =
+        {
+            (missing == null, true),
+            (missing == (object?)none, true),
+            (none == null, true),
+            (none == missing, false),
+            (none == leaf, false),
+            (missing == other, false),
+            (missing == sameMissing, true),
+            (leaf == null, false),
+            (leaf == "x", false),
+            (leaf == sameLeaf, true),
+            (none != missing, true),
+            (missing != null, false),
+        };
+        for (int i = 0; i < cases.Length; i++)
+        {
+            Assert.True(cases[i].expected == cases[i].actual, "case " + i);
+        }
+        Assert.True(sameMissing!.Equals(null));
+        Assert.False(sameLeaf!.Equals(null));
+    }
+
+    [Fact]
+    public void AsArray_and_AsObject_by_kind()
+    {
+        var arr = new JSONArray();
+        var obj = new JSONClass();
+        JSONNode leaf = new JSONData(1);
+        Assert.Same(arr, arr.AsArray);
+        Assert.Null(arr.AsObject);
+        Assert.Same(obj, obj.AsObject);
+        Assert.Null(obj.AsArray);
+        Assert.Null(leaf.AsArray);
+        Assert.Null(leaf.AsObject);
+        Assert.Null(new JSONNode().AsArray);
+        Assert.Equal(0, obj.Count);
+    }
+
+    [Fact]
+    public void The_base_node_and_a_leaf_fall_back_to_the_defaults()
+    {
+        foreach (JSONNode n in new[] { new JSONNode(), new JSONData("v") })
+        {
+            JSONNode probe = new JSONData(1);
+            Assert.Same(probe, n.Remove(probe));
+            Assert.Null(n.Remove("k"));
+            Assert.Null(n.Remove(0));
+            Assert.Null(n.Keys);
+            Assert.Equal(0, n.Count);
+            Assert.Empty(n.Childs);
+            Assert.False(n.HasKey("k"));
+            n.Add("k", probe);
+            n.Add(probe);
+            n["k"] = probe;
+            n[0] = probe;
+            Assert.Equal(0, n.Count);
+        }
+        Assert.Equal("JSONNode", new JSONNode().ToString("  "));
+        Assert.Equal("", new JSONNode().Value);
+    }
 }

@@ -1,0 +1,133 @@
+using FishTable.AssetTool;
+using SkiaSharp;
+
+namespace FishTable.Tests;
+
+/// <summary>
+/// Runs the demo in a real window (under Xvfb when there is no display), saves its last frame and checks
+/// what is where: the sea's gradient, a button in its colour, the hover and press tints, and the sound
+/// toggle that the preferences keep across a restart.
+/// </summary>
+public sealed class DemoScreenshotTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fishtable-shot-" + Guid.NewGuid().ToString("N"));
+    private string Assets => Path.Combine(_dir, "assets");
+    private string Data => Path.Combine(_dir, "data");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private SKBitmap RunDemo(string name, params string[] script)
+    {
+        string shot = Path.Combine(_dir, name + ".png");
+        var args = new List<string> { "--frames", "24", "--fixed-step", "16", "--no-vsync", "--screenshot", shot, "--assets", Assets, "--data", Data };
+        foreach (string s in script) { args.Add("--script"); args.Add(s); }
+        var result = LauncherProcess.Run(args);
+        Assert.True(result.ExitCode == 0, $"launcher exited {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + result.Stderr);
+        var bmp = SKBitmap.Decode(shot);
+        Assert.NotNull(bmp);
+        Assert.Equal((1280, 720), (bmp.Width, bmp.Height));
+        Assert.DoesNotContain("[Error]", result.Stderr);
+        return bmp;
+    }
+
+    private static SKBitmap Picture(string bundle, string entry)
+    {
+        var bmp = SKBitmap.Decode(AssetBuilder.Entries(bundle)[entry]);
+        Assert.NotNull(bmp);
+        return bmp;
+    }
+
+    /// <summary>Window pixel of a canvas point (the window is the 1280×720 canvas, y flipped).</summary>
+    private static (int X, int Y) Window(float cx, float cy) => ((int)MathF.Round(cx + 640f), (int)MathF.Round(360f - cy));
+
+    private static SKColor Tinted(SKColor c, float r, float g, float b) =>
+        new((byte)MathF.Round(c.Red * r), (byte)MathF.Round(c.Green * g), (byte)MathF.Round(c.Blue * b));
+
+    private static void Near(SKColor expected, SKColor actual, string what, int tolerance = 10)
+    {
+        int d = Math.Max(Math.Abs(expected.Red - actual.Red), Math.Max(Math.Abs(expected.Green - actual.Green), Math.Abs(expected.Blue - actual.Blue)));
+        Assert.True(d <= tolerance, $"{what}: expected {expected}, got {actual} (off by {d})");
+    }
+
+    private static DemoLayout.Place PlaceOf(string key) => DemoLayout.Places.Single(p => p.Key == key);
+
+    /// <summary>A point 20 units in from a button's left edge, level with its middle: past the rim, clear of the caption.</summary>
+    private static ((int X, int Y) Window, (int X, int Y) Sprite) ButtonProbe(string key)
+    {
+        var p = PlaceOf(key);
+        return (Window(p.X - p.W / 2 + 20, p.Y), (20, (int)(p.H / 2)));
+    }
+
+    /// <summary>The pixel where the toggle's "on" and "off" pictures differ most.</summary>
+    private static (int X, int Y) ToggleProbe(SKBitmap on, SKBitmap off)
+    {
+        (int, int) best = (0, 0);
+        int bestD = -1;
+        for (int y = 0; y < on.Height; y++)
+            for (int x = 0; x < on.Width; x++)
+            {
+                SKColor a = on.GetPixel(x, y), b = off.GetPixel(x, y);
+                if (a.Alpha < 255 || b.Alpha < 255) continue;
+                int d = Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
+                if (d > bestD) { bestD = d; best = (x, y); }
+            }
+        return best;
+    }
+
+    [SkippableFact]
+    public void TheDemoDrawsItsSceneWhereTheLayoutSaysAndKeepsTheToggleAcrossARestart()
+    {
+        string? why = LauncherProcess.WhyNoWindow();
+        Skip.If(why != null, "window check skipped: " + why);
+
+        using var background = Picture("table_art", "sea/background.png");
+        using var blue = Picture("ui_common", "ui/button_blue_normal.png");
+        using var green = Picture("ui_common", "ui/button_green_normal.png");
+        using var orange = Picture("ui_common", "ui/button_orange_normal.png");
+        using var toggleOn = Picture("ui_common", "ui/toggle_on.png");
+        using var toggleOff = Picture("ui_common", "ui/toggle_off.png");
+        var toggle = PlaceOf("toggleSound");
+        var tick = ToggleProbe(toggleOn, toggleOff);
+        var tickWindow = Window(toggle.X - toggle.W / 2 + tick.X, toggle.Y + toggle.H / 2 - tick.Y);
+
+        // First start, nothing pressed: the sea shows through where no widget is, lighter at the top.
+        using (var first = RunDemo("first"))
+        {
+            (float X, float Y)[] clear = [(-200, 350), (-220, -60), (-200, -340)];
+            foreach (var (cx, cy) in clear)
+            {
+                var (wx, wy) = Window(cx, cy);
+                Near(background.GetPixel(wx, wy), first.GetPixel(wx, wy), $"sea at canvas ({cx}, {cy})");
+            }
+            var top = first.GetPixel(Window(-200, 350).X, Window(-200, 350).Y);
+            var bottom = first.GetPixel(Window(-200, -340).X, Window(-200, -340).Y);
+            Assert.True(top.Red + top.Green + top.Blue > bottom.Red + bottom.Green + bottom.Blue + 150, $"the sea is not lighter at the top: {top} over {bottom}");
+
+            var (w, s) = ButtonProbe("buttonStart");
+            Near(blue.GetPixel(s.X, s.Y), first.GetPixel(w.X, w.Y), "the blue button, untouched");
+            Near(toggleOff.GetPixel(tick.X, tick.Y), first.GetPixel(tickWindow.X, tickWindow.Y), "the sound toggle starts off");
+        }
+
+        // Click the toggle, then rest the pointer on the green button: it lights up with the hover tint.
+        using (var second = RunDemo("second", "click:toggleSound@4", "hover:buttonPopup@8"))
+        {
+            var (w, s) = ButtonProbe("buttonPopup");
+            Near(Tinted(green.GetPixel(s.X, s.Y), 1f, 0.93f, 0.62f), second.GetPixel(w.X, w.Y), "the green button under the pointer");
+            Near(toggleOn.GetPixel(tick.X, tick.Y), second.GetPixel(tickWindow.X, tickWindow.Y), "the sound toggle after a click");
+        }
+
+        // Start again with the same data folder: the toggle is still on; a held press darkens the orange button.
+        using (var third = RunDemo("third", "press:buttonGold@4"))
+        {
+            Near(toggleOn.GetPixel(tick.X, tick.Y), third.GetPixel(tickWindow.X, tickWindow.Y), "the sound toggle after a restart");
+            var (w, s) = ButtonProbe("buttonGold");
+            Near(Tinted(orange.GetPixel(s.X, s.Y), 0.62f, 0.62f, 0.62f), third.GetPixel(w.X, w.Y), "the orange button while pressed");
+            var (bw, bs) = ButtonProbe("buttonStart");
+            Near(blue.GetPixel(bs.X, bs.Y), third.GetPixel(bw.X, bw.Y), "the blue button, untouched");
+        }
+    }
+}

@@ -85,16 +85,22 @@ public sealed class PointerRouter
             }
         }
 
-        if (Selected is IKeyboardHandler kb)
+        if (Selected is IKeyboardHandler) RouteKeys(input);
+    }
+
+    // Kept apart from Process: the closures below must not be allocated on frames without a focused field.
+    private void RouteKeys(InputState input)
+    {
+        if (Selected is not IKeyboardHandler kb) return;
+        var keys = input.KeysPressed;
+        for (int i = 0; i < keys.Count; i++)
         {
-            foreach (var key in input.KeysPressed)
-            {
-                Call(Selected as Behaviour, () => kb.OnKey(key), "OnKey");
-                if (Selected is not IKeyboardHandler) break;
-            }
-            var text = input.TypedText;
-            if (text.Length > 0 && ReferenceEquals(Selected, kb)) Call(Selected as Behaviour, () => kb.OnText(text), "OnText");
+            var key = keys[i];
+            Call(Selected as Behaviour, () => kb.OnKey(key), "OnKey");
+            if (!ReferenceEquals(Selected, kb)) return;
         }
+        var text = input.TypedText;
+        if (text.Length > 0) Call(Selected as Behaviour, () => kb.OnText(text), "OnText");
     }
 
     private void Press(Vector2 pos)

@@ -130,8 +130,14 @@ public class LifecycleTests
     public void First_instance_singleton_survives_loads_and_later_copies_are_destroyed()
     {
         var host = new HeadlessHost();
-        host.Context.Scenes.Registry.Register("A", s => s.Add(new Node("GM")).AddBehaviour<Manager>(), builtIn: true);
+        var log = new List<string>();
+        host.Context.Scenes.Registry.Register("A", s =>
+        {
+            s.Add(new Node("GM")).AddBehaviour<Manager>();
+            s.Add(new Node("Lobby")).AddBehaviour(new Probe(log, "lobby"));
+        }, builtIn: true);
         host.LoadScene("A");
+        Assert.Equal(new[] { "lobby:Create", "lobby:Enable" }, log); // the root after the kept one still comes alive
         var first = Manager.Instance;
         Assert.NotNull(first);
         host.LoadScene("A");
@@ -139,7 +145,7 @@ public class LifecycleTests
         Assert.Same(first, Manager.Instance);
         Assert.False(first!.IsDestroyed);
         Assert.Single(host.Context.Scenes.Kept.Roots);
-        Assert.Empty(host.Scene.Roots);
+        Assert.Equal(new[] { "Lobby" }, host.Scene.Roots.Select(r => r.Name));
         Manager.Instance = null;
     }
 

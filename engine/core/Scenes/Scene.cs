@@ -54,11 +54,10 @@ public sealed class Scene
     internal void GoLive()
     {
         IsLive = true;
-        for (int i = 0; i < _roots.Count; i++)
-        {
-            var r = _roots[i];
-            if (r._activeSelf) Lifecycle.Activate(r);
-        }
+        // Hooks may move roots to the kept scene or add new ones while this runs: walk a snapshot.
+        var roots = _roots.ToArray();
+        foreach (var r in roots)
+            if (r._scene == this && r._parent == null && r._activeSelf) Lifecycle.Activate(r);
     }
 
     internal void DestroyAll()

@@ -56,6 +56,12 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>Logger of the server's own lines (set once started).</summary>
     public ILogger Logger { get; private set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
+    /// <summary>The table server hosted here, once <see cref="StartTableServer"/> has run.</summary>
+    public VazEdServer? TableServer { get; private set; }
+
+    /// <summary>The settings the server was made with.</summary>
+    public LocalServerSettings Settings => settings;
+
     public LocalGameServer(LocalServerSettings settings)
     {
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -153,14 +159,43 @@ public sealed class LocalGameServer : IAsyncDisposable
         throw new ArgumentException($"Listen address '{text}' is not an IP address.");
     }
 
+    /// <summary>
+    /// Starts the table server on <see cref="LocalServerSettings.TablePort"/> (reliable UDP) and, when
+    /// <see cref="LocalServerSettings.TableWsPort"/> is set, WebSocket with encoding B; it checks players
+    /// against <see cref="Store"/> in-process and saves their cash back to it. Waits until its sockets are open.
+    /// </summary>
+    public VazEdServer StartTableServer(Action<VazEdServerOptions>? adjust = null)
+    {
+        if (TableServer != null) throw new InvalidOperationException("The table server has already been started.");
+        ILogger logger = Logger;
+        VazEdServerOptions options = LocalTables.Options(settings, Store, AccountCheck, line => logger.LogWarning("{Line}", line));
+        adjust?.Invoke(options);
+        TableServer = LocalTables.Start(settings.TablePort, settings.TableWsPort, options, settings.TableStartTimeoutMs);
+        return TableServer;
+    }
+
+    /// <summary>Stops the table server: every seated player leaves and his cash is saved before this returns (bounded wait).</summary>
+    public void StopTableServer(int timeoutMs = 5_000)
+    {
+        VazEdServer? table = TableServer;
+        if (table == null) return;
+        TableServer = null;
+        table.Stop();
+        table.Join(timeoutMs);
+        table.Dispose();
+        table.FlushSaves(timeoutMs);
+    }
+
     public async Task StopAsync()
     {
+        StopTableServer();
         if (app == null) return;
         await app.StopAsync().ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()
     {
+        StopTableServer();
         if (app != null)
         {
             try { await app.StopAsync().ConfigureAwait(false); } catch (OperationCanceledException) { }

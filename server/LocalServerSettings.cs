@@ -29,6 +29,18 @@ public sealed class LocalServerSettings
     /// <summary>The clock in ms since 1970-01-01 UTC; tests replace it.</summary>
     public Func<long> NowMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    /// <summary>Reliable-UDP port of the table server hosted here (0 picks a free one); see <see cref="LocalGameServer.StartTableServer"/>.</summary>
+    public int TablePort = 8089;
+
+    /// <summary>WebSocket port of the table server (encoding B, for the game's WebSocket client); 0: no WebSocket side.</summary>
+    public int TableWsPort;
+
+    /// <summary>Test seats at the hosted table server ("fake_" ids seated without an account). Off unless a test or load run turns it on.</summary>
+    public bool AllowTestSeats;
+
+    /// <summary>Longest wait for the hosted table server's thread to open its sockets, in ms.</summary>
+    public int TableStartTimeoutMs = 5_000;
+
     /// <summary>Adds log providers (console, file, a test's capture). Request paths are filtered out whatever is added here.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging;
 

@@ -1,5 +1,0 @@
-namespace FishTable.TableServer;
-
-internal static class AssemblyMarker
-{
-}

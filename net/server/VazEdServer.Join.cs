@@ -1,0 +1,262 @@
+using FishTable.Json;
+using FishTable.Rules;
+
+namespace FishTable.Net.Server;
+
+// "play": the account check, the choice of a table and seating.
+public sealed partial class VazEdServer
+{
+    /// <summary>The id prefix of test seats.</summary>
+    public const string TestSeatPrefix = "fake_";
+
+    // Peers whose account check is under way, each with the token of its join.
+    readonly Dictionary<string, long> pendingJoins = new(StringComparer.Ordinal);
+    long joinTokens;
+
+    // Who sits where: by peer, and by account (so one account never holds two seats of this server).
+    readonly Dictionary<string, SeatRecord> seatsByPeer = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SeatRecord> seatsByAccount = new(StringComparer.Ordinal);
+
+    void OnPlay(string clientId, int msgId, JSONClass msg)
+    {
+        if (Config.IsMaintain || peerToWorldMap.ContainsKey(clientId) || pendingJoins.ContainsKey(clientId))
+        {
+            RefuseJoin(clientId, msgId, 1);
+            return;
+        }
+
+        string playerId = MessageFields.Text(msg, "playerId");
+        string password = MessageFields.Text(msg, "password");
+        int? index = msg.HasKey("index") ? MessageFields.Int(msg, "index") : null;
+
+        if (options.AllowTestSeats && playerId.StartsWith(TestSeatPrefix, StringComparison.Ordinal))
+        {
+            long cash = long.TryParse(password, System.Globalization.NumberStyles.AllowLeadingSign,
+                System.Globalization.CultureInfo.InvariantCulture, out long c) ? c : 0;
+            if (cash < 0)
+            {
+                RefuseJoin(clientId, msgId, 4);
+                return;
+            }
+
+            var seat = new JoinRequest(clientId, msgId, playerId, index)
+            {
+                UserId = -1,
+                Cash = cash,
+                Nickname = playerId,
+                Avatar = "",
+                TestSeat = true,
+            };
+            SeatPlayer(seat);
+            return;
+        }
+
+        long token = ++joinTokens;
+        pendingJoins[clientId] = token;
+        IAccountCheck check = accountCheck;
+        CashSaver cashSaver = saver;
+        TaskRun.QueueAction(
+            () => CheckAccount(check, cashSaver, playerId, password),
+            result => CompleteJoin(clientId, msgId, token, playerId, index, result));
+    }
+
+    /// <summary>
+    /// On a pool thread: asks the account, and when a save of that account's cash finished meanwhile (or
+    /// is still under way) waits for it and asks again, so the balance includes every table it left.
+    /// </summary>
+    static object CheckAccount(IAccountCheck check, CashSaver cashSaver, string playerId, string password)
+    {
+        long seen = cashSaver.Sequence;
+        AccountResult r = check.Check(playerId, password).GetAwaiter().GetResult();
+        if (!r.Ok || !cashSaver.HasLedger)
+        {
+            return r;
+        }
+
+        if (!cashSaver.WaitFor(r.UserId, SaveWaitMs))
+        {
+            // The account's last table is still being booked: better no seat than a stale balance.
+            return AccountResult.Failed;
+        }
+
+        return cashSaver.SavedSince(r.UserId, seen)
+            ? check.Check(playerId, password).GetAwaiter().GetResult()
+            : r;
+    }
+
+    void CompleteJoin(string clientId, int msgId, long token, string playerId, int? index, object? result)
+    {
+        if (!pendingJoins.TryGetValue(clientId, out long current) || current != token)
+        {
+            // The peer went away (or quit) while its account was checked: nobody to seat.
+            return;
+        }
+
+        pendingJoins.Remove(clientId);
+        if (result is not AccountResult { Ok: true } account)
+        {
+            RefuseJoin(clientId, msgId, 2);
+            return;
+        }
+
+        if (account.Cash < 0)
+        {
+            RefuseJoin(clientId, msgId, 4);
+            return;
+        }
+
+        SeatPlayer(new JoinRequest(clientId, msgId, playerId, index)
+        {
+            UserId = account.UserId,
+            Cash = account.Cash,
+            Nickname = account.Nickname,
+            Avatar = account.Avatar,
+            FromAccount = true,
+        });
+    }
+
+    void RefuseJoin(string clientId, int msgId, int err)
+    {
+        Counters.AddRefusedJoin();
+        Answer(clientId, msgId, Refusal(err));
+    }
+
+    /// <summary>
+    /// Seats the player: back in his own seat when his account already sits at one of this server's tables
+    /// (a new connection takes the seat over), otherwise at the first table of the chosen stake with a free
+    /// seat, or at a new one.
+    /// </summary>
+    void SeatPlayer(JoinRequest join)
+    {
+        string accountKey = join.TestSeat ? "test:" + join.PlayerId : "account:" + join.UserId;
+        Player player;
+        GameVazEd world;
+        if (seatsByAccount.TryGetValue(accountKey, out SeatRecord? held) && worldMap.TryGetValue(held.WorldId, out GameVazEd? heldWorld)
+            && heldWorld.players[held.Player.PosIndex] == held.Player)
+        {
+            world = heldWorld;
+            player = held.Player;
+            if (!string.Equals(held.PeerId, join.PeerId, StringComparison.Ordinal))
+            {
+                seatsByPeer.Remove(held.PeerId);
+                peerToWorldMap.Remove(held.PeerId);
+                held.PeerId = join.PeerId;
+            }
+
+            player.PeerId = join.PeerId;
+        }
+        else
+        {
+            int blind = ChooseBlindIndex(join.Index, join.Cash);
+            world = getEmptyWorld(join.Cash, blind);
+            Player? seated = world.RegisterPlayer(join.PlayerId, join.Cash);
+            if (seated == null)
+            {
+                RefuseJoin(join.PeerId, join.MsgId, 1);
+                return;
+            }
+
+            player = seated;
+            player.Id = join.UserId;
+            player.PeerId = join.PeerId;
+            player.Nickname = join.Nickname;
+            player.Avatar = join.Avatar;
+            if (join.FromAccount)
+            {
+                player.Exp = 0;
+                player.SetLevel(1);
+            }
+
+            held = new SeatRecord(join.PeerId, world.Id, player, join.UserId, player.Cash, join.TestSeat, accountKey);
+            seatsByAccount[accountKey] = held;
+        }
+
+        seatsByPeer[join.PeerId] = held;
+        peerToWorldMap[join.PeerId] = world.Id;
+        Counters.AddJoin();
+
+        if (world.OnEnterPlayer != null)
+        {
+            var enter = new JSONClass
+            {
+                ["playerId"] = player.PlayerId,
+                ["posIndex"] = player.PosIndex,
+                ["data"] = player.ToJson(),
+            };
+            world.OnEnterPlayer(enter);
+        }
+
+        Answer(join.PeerId, join.MsgId, new JSONClass { ["ok"] = true, ["config"] = Config.ToJson() });
+        updateCCU(true);
+    }
+
+    /// <summary>
+    /// The stake of a new table: the table index the player asked for when it names a table, otherwise the
+    /// one that suits his cash. A balance of 0 suits no table (the lookup says −2, whose bullets would cost
+    /// nothing); such players, like any index below the first, go to the first table.
+    /// </summary>
+    public static int ChooseBlindIndex(int? requested, long cash)
+    {
+        int tables = Config.TableStartingBlinds.Length;
+        if (requested is int r && r >= 0 && r < tables)
+        {
+            return r;
+        }
+
+        int byCash = Config.GetTableBlindIndexForPlayer(cash);
+        return byCash < 0 ? 0 : byCash;
+    }
+
+    /// <summary>A table of the player's stake by his cash with a free seat, or a new one.</summary>
+    GameVazEd getEmptyWorld(long startCash) => getEmptyWorld(startCash, ChooseBlindIndex(null, startCash));
+
+    GameVazEd getEmptyWorld(long startCash, int blindIndex)
+    {
+        foreach (GameVazEd w in vazedWorlds)
+        {
+            if (w.TableBlindIndex == blindIndex && !w.IsFull())
+            {
+                return w;
+            }
+        }
+
+        GameVazEd world = createNewWorld();
+        world.startInit(blindIndex);
+        vazedWorlds.Add(world);
+        worldMap[world.Id] = world;
+        return world;
+    }
+
+    /// <summary>The world the peer's player sits in, or null.</summary>
+    GameVazEd? getWorldFromPeer(string clientId)
+    {
+        int id = peerToWorldMap.TryGetValue(clientId, out int w) ? w : -1;
+        return worldMap.GetValueOrDefault(id);
+    }
+
+    sealed class JoinRequest(string peerId, int msgId, string playerId, int? index)
+    {
+        public readonly string PeerId = peerId;
+        public readonly int MsgId = msgId;
+        public readonly string PlayerId = playerId;
+        public readonly int? Index = index;
+        public long UserId;
+        public long Cash;
+        public string Nickname = "";
+        public string Avatar = "";
+        public bool TestSeat;
+        public bool FromAccount;
+    }
+
+    /// <summary>One seated player: his connection, table, seat record and the cash he sat down with.</summary>
+    sealed class SeatRecord(string peerId, int worldId, Player player, long userId, long startCash, bool testSeat, string accountKey)
+    {
+        public string PeerId = peerId;
+        public readonly int WorldId = worldId;
+        public readonly Player Player = player;
+        public readonly long UserId = userId;
+        public readonly long StartCash = startCash;
+        public readonly bool TestSeat = testSeat;
+        public readonly string AccountKey = accountKey;
+    }
+}

@@ -1,0 +1,172 @@
+using FishTable.Json;
+using FishTable.Rules;
+
+namespace FishTable.Net.Server;
+
+// The transport's three hooks and the table routes.
+public sealed partial class VazEdServer
+{
+    /// <summary>A request: answered with <see cref="NetworkServer.ResponseToClient"/>; an unknown route gets no answer.</summary>
+    void onClientRequest(string clientId, int msgId, string? route, JSONClass? msg)
+    {
+        msg ??= new JSONClass();
+        try
+        {
+            switch (route)
+            {
+                case "ping":
+                    Answer(clientId, msgId, new JSONClass { ["time"] = Now });
+                    break;
+                case "state":
+                    OnState(clientId, msgId);
+                    break;
+                case "play":
+                    OnPlay(clientId, msgId, msg);
+                    break;
+                case "chat":
+                    OnChat(clientId, msgId, msg);
+                    break;
+                case "quit":
+                    OnQuit(clientId, msgId);
+                    break;
+                case "bestServer":
+                    OnBestServer(clientId, msgId, msg);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            // The message is dropped without an answer; whatever was seated or mapped stays.
+            Fault("request \"" + route + "\"", e);
+        }
+    }
+
+    /// <summary>One-way messages: only "shoot" is taken, and only from a seated peer.</summary>
+    void onClientNotify(string clientId, string? route, JSONClass? msg)
+    {
+        if (route != "shoot" || msg == null)
+        {
+            return;
+        }
+
+        GameVazEd? world = getWorldFromPeer(clientId);
+        if (world == null)
+        {
+            return;
+        }
+
+        try
+        {
+            float rad = MessageFields.Float(msg, "rad");
+            int type = MessageFields.Int(msg, "type");
+            world.ShootByPeerId(clientId, rad, (Config.BulletType)type, -1, false, false);
+        }
+        catch (Exception e)
+        {
+            Fault("shot", e);
+        }
+    }
+
+    /// <summary>A lost peer: its pending join is dropped and its player leaves with the reason Disconnect.</summary>
+    void onRemovePeer(string peerId)
+    {
+        try
+        {
+            pendingJoins.Remove(peerId);
+            GameVazEd? world = getWorldFromPeer(peerId);
+            if (world != null)
+            {
+                world.RemovePlayerByPeerId(peerId, Config.QuitReason.Disconnect);
+                peerToWorldMap.Remove(peerId);
+                if (world.IsEmpty())
+                {
+                    removeWorld(peerId, world);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Fault("lost peer", e);
+        }
+
+        updateCCU(true);
+    }
+
+    void OnState(string clientId, int msgId)
+    {
+        GameVazEd? world = getWorldFromPeer(clientId);
+        Answer(clientId, msgId, world != null ? world.ToJson() : new JSONClass { ["ok"] = false });
+    }
+
+    void OnChat(string clientId, int msgId, JSONClass msg)
+    {
+        GameVazEd? world = getWorldFromPeer(clientId);
+        Player? p = world?.getPlayerByPeerId(clientId);
+        if (world != null && p != null)
+        {
+            string text = ChatText.Clean(MessageFields.Text(msg, "msg"), options.MaxChatLength);
+            p.IdleTimeS = 0;
+            Push(world, "OnChat", new JSONClass { ["playerId"] = p.PlayerId, ["msg"] = text }, SendMode.ReliableUnordered);
+        }
+
+        Answer(clientId, msgId, new JSONClass { ["ok"] = true });
+    }
+
+    void OnQuit(string clientId, int msgId)
+    {
+        // A player who asks to leave before his account check has finished is not seated afterwards.
+        pendingJoins.Remove(clientId);
+        GameVazEd? world = getWorldFromPeer(clientId);
+        var answer = new JSONClass { ["ok"] = true };
+        if (world != null)
+        {
+            var players = new JSONArray();
+            foreach (Player? seat in world.players)
+            {
+                if (seat != null)
+                {
+                    players.Add(seat.ToJson());
+                }
+            }
+
+            Player? removed = world.RemovePlayerByPeerId(clientId, Config.QuitReason.Normal);
+            peerToWorldMap.Remove(clientId);
+            if (world.IsEmpty())
+            {
+                removeWorld(clientId, world);
+            }
+
+            answer["players"] = players;
+            if (removed != null)
+            {
+                answer["cash"] = removed.Cash;
+            }
+
+            updateCCU(true);
+        }
+
+        Answer(clientId, msgId, answer);
+    }
+
+    void OnBestServer(string clientId, int msgId, JSONClass msg)
+    {
+        bool ws = MessageFields.Int(msg, "ws") != 0;
+        int port = Port;
+        int wsPort = WsPort;
+        TaskRun.QueueAction(
+            () => new JSONClass { ["ok"] = true, ["best"] = ws ? wsPort : port },
+            result =>
+            {
+                if (result is JSONNode answer)
+                {
+                    Answer(clientId, msgId, answer);
+                }
+            });
+    }
+
+    void Answer(string clientId, int msgId, JSONNode answer) =>
+        NetworkServer?.ResponseToClient(clientId, msgId, answer);
+
+    static JSONClass Refusal(int err) =>
+        new() { ["ok"] = false, ["maintain"] = Config.IsMaintain, ["err"] = err };
+}

@@ -1,0 +1,53 @@
+using FishTable.Rules;
+
+namespace FishTable.Net.Server;
+
+/// <summary>
+/// Settings of a table server, given by the host that creates it. Every field has a working default:
+/// a reliable-UDP transport on the port, the account check over HTTP, no cash ledger, no test seats,
+/// the system clock and a real thread.
+/// </summary>
+public sealed class VazEdServerOptions
+{
+    /// <summary>
+    /// Seats for players whose id begins with "fake_", without an account check: the password is the
+    /// seat's cash. For tests and load runs only; off unless the host turns it on.
+    /// </summary>
+    public bool AllowTestSeats;
+
+    /// <summary>Checks the credentials of "play". Null: the account service over HTTP at its default address.</summary>
+    public IAccountCheck? AccountCheck;
+
+    /// <summary>Where the change of cash of a seat that leaves is saved. Null: nothing is saved.</summary>
+    public ICashLedger? CashLedger;
+
+    /// <summary>The room kind of every world this server makes.</summary>
+    public RoomKind RoomType = RoomKind.Freedom;
+
+    /// <summary>
+    /// Makes the transport from the reliable-UDP port and the WebSocket port (0 when none). Null: a
+    /// <see cref="LiteNetServer"/>, or a <see cref="CombinedServer"/> when a WebSocket port is given.
+    /// </summary>
+    public Func<int, int, NetworkServer>? TransportFactory;
+
+    /// <summary>The encoding WebSocket peers speak when the default transport is made (A, or B for the game's WebSocket client).</summary>
+    public WireEncoding WebSocketEncoding = WireEncoding.A;
+
+    /// <summary>The loop's clock in ms. Null: <see cref="TimeUtil.TimeStamp"/>.</summary>
+    public IClock? Clock;
+
+    /// <summary>How the loop waits between passes, in ms. Null: <see cref="Thread.Sleep(int)"/>.</summary>
+    public Action<int>? Sleep;
+
+    /// <summary>
+    /// No thread of its own: the owner calls <see cref="VazEdServer.Open"/>, then <see cref="VazEdServer.Pass"/>
+    /// for every pass (or <see cref="VazEdServer.RunLoop"/> on a thread it owns), then <see cref="VazEdServer.Close"/>.
+    /// </summary>
+    public bool ManualMode;
+
+    /// <summary>Longest chat text relayed, in characters; longer texts are cut.</summary>
+    public int MaxChatLength = 200;
+
+    /// <summary>Diagnostic lines (never a password). Null: the rules' log.</summary>
+    public Action<string>? Log;
+}

@@ -203,11 +203,15 @@ public partial class VazEdObject
         onRevive?.Invoke(this);
     }
 
-    /// <summary>Moves a living fish to a respawn point; publishes it as a teleport.</summary>
+    /// <summary>
+    /// Moves a living fish to a respawn point and starts it afresh as a revival does, health and
+    /// value untouched; publishes it as a teleport.
+    /// </summary>
     public void ToSpawnPoint()
     {
         MoveToRespawnPoint(true);
         StartAfterRespawn(false);
+        onRevive?.Invoke(this);
         pushTeleport();
     }
 

@@ -364,4 +364,36 @@ public class FishLifeTests
         Assert.Same(fish, died);
         Assert.True(fish.Health > 0);
     }
+
+    [Fact]
+    public void ToSpawnPointRestartsALivingFishAndPublishesATeleport()
+    {
+        var world = TestWorlds.Server();
+        var updates = TestWorlds.Capture(out var sink);
+        var teleports = TestWorlds.Capture(out var sink2);
+        world.OnUpdateObject = sink;
+        world.OnObjectTeleport = sink2;
+        var fish = TestWorlds.Swimmer(world, 10f, 10f, 50f, 0f);
+        fish.Health = 321f;
+        fish.Value = 44;
+        fish.reviveValue = 9;
+        int index = fish.moveIndex;
+        var order = new List<string>();
+        fish.onRevive = _ => order.Add("revive:" + teleports.Count);
+
+        fish.ToSpawnPoint();
+
+        Assert.Equal((321f, 44L, 9L), (fish.Health, fish.Value, fish.reviveValue));
+        Assert.Contains(world.RespawnPoints, p => p.X == fish.Pos.X && p.Y == fish.Pos.Y);
+        Assert.Equal((fish.Pos.X, fish.Pos.Y), (fish.BoundingBox.X, fish.BoundingBox.Y));
+        Assert.Equal(10, fish.MoveCount);
+        Assert.Equal(index + 1, fish.moveIndex);
+        Assert.Equal(fish.allowMoveTypes![0], fish.MoveType);
+        Assert.NotEqual(Config.MoveType.None, fish.NextMoveType);
+        // The revival hook runs as for a revival, then the one record is the teleport: the plan is not pushed.
+        Assert.Equal(["revive:0"], order);
+        Assert.Empty(updates);
+        Assert.Single(teleports);
+        Assert.Equal(fish.ID, teleports[0]["id"].AsInt);
+    }
 }

@@ -45,11 +45,55 @@ public class WebAndBundleTests
         var url = web.Get(new Uri(Path.Combine(dir, "a.txt")).AbsoluteUri);
         var missing = web.Get(Path.Combine(dir, "none.txt"));
         var bad = web.Get("ftp://nowhere/x");
-        Assert.True(host.StepUntil(() => file.IsDone && url.IsDone && missing.IsDone && bad.IsDone, 2000));
+        Assert.True(host.StepUntil(() => Settled(file, url, missing, bad), 2000));
         Assert.Equal("xin chào", file.Text);
         Assert.Equal("xin chào", url.Text);
         Assert.NotEqual("", missing.Error);
         Assert.NotEqual("", bad.Error);
+    }
+
+    [Fact]
+    public void Http_requests_give_up_after_their_time_out_and_report_status_codes()
+    {
+        var host = new HeadlessHost();
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start(); // accepts connections, never answers
+        var answering = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        answering.Start();
+        _ = Task.Run(async () =>
+        {
+            using var client = await answering.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var buf = new byte[4096];
+            int read = await stream.ReadAsync(buf);
+            if (read <= 0) return;
+            var body = "chưa có";
+            var bytes = System.Text.Encoding.UTF8.GetByteCount(body);
+            await stream.WriteAsync(TestFiles.Utf8($"HTTP/1.1 503 Service Unavailable\r\nContent-Length: {bytes}\r\nConnection: close\r\n\r\n{body}"));
+        });
+        try
+        {
+            var web = new HttpWebClient(host.Context.MainThread) { Timeout = TimeSpan.FromMilliseconds(300) };
+            var hung = web.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/x");
+            var refused = web.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)answering.LocalEndpoint).Port}/y");
+            Assert.True(host.StepUntil(() => Settled(hung, refused), 2000));
+            Assert.Contains("timed out", hung.Error);
+            Assert.Equal(503, refused.StatusCode);
+            Assert.Contains("503", refused.Error);
+            Assert.Equal("chưa có", refused.Text);
+        }
+        finally
+        {
+            silent.Stop();
+            answering.Stop();
+        }
+    }
+
+    private static bool Settled(params WebRequest[] requests)
+    {
+        if (requests.All(r => r.IsDone)) return true;
+        Thread.Sleep(5); // real sockets: give them wall time between frames
+        return false;
     }
 
     private static byte[] SceneBundle(string scene, string extra = "x") => TestFiles.Zip(

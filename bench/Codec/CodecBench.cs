@@ -2,6 +2,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using FishTable.Json;
 using FishTable.Net;
 
@@ -16,9 +17,10 @@ public static class CodecBench
     public static int Run(string[] args)
     {
         PrintSizes();
-        IConfig config = DefaultConfig.Instance;
-        if (args.Contains("--quick"))
-            config = config.AddJob(Job.ShortRun);
+        // In-process: the project and its assembly have different names, which the
+        // out-of-process toolchain cannot follow.
+        Job job = (args.Contains("--quick") ? Job.ShortRun : Job.Default).WithToolchain(InProcessEmitToolchain.Instance);
+        IConfig config = DefaultConfig.Instance.AddJob(job);
         Summary enc = BenchmarkRunner.Run<CodecEncodeBench>(config);
         Summary dec = BenchmarkRunner.Run<CodecDecodeBench>(config);
 

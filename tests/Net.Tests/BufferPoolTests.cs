@@ -96,4 +96,23 @@ public class BufferPoolTests
         byte[][] taken = Enumerable.Range(0, count).Select(_ => BufferPool.Obtain()).ToArray();
         Assert.Equal(count, taken.Distinct().Count());
     }
+
+    [Fact]
+    public void EncodingAAllocatesNothingOnceThePoolIsWarm()
+    {
+        var msg = new JSONClass();
+        msg["route"] = "OnUpdateObject";
+        msg["x"] = 123.25f;
+        msg["cash"] = 5000000000L;
+        var list = new JSONArray();
+        for (int i = 0; i < 200; i++)
+            list.Add(i * 1.5f);
+        msg["list"] = list;
+        for (int i = 0; i < 20; i++)
+            msg.SaveToCompressedBuffer().Free();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+            msg.SaveToCompressedBuffer().Free();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -70,7 +70,7 @@ public static class JsonBinary
     /// </summary>
     internal static int SerializeGrowing(JSONNode? node, ref byte[]? scratch, int maxBytes)
     {
-        int size = Math.Min(16384, maxBytes);
+        int size = Math.Min(BufferPool.BUFFER_SIZE, maxBytes);
         while (true)
         {
             scratch ??= ArrayPool<byte>.Shared.Rent(size);
@@ -198,57 +198,82 @@ public static class JsonBinary
             return w.Byte((byte)JSONBinaryTag.Value) && String(ref w, t);
         if (t == "true" || t == "false")
             return w.Byte((byte)JSONBinaryTag.BoolValue) && w.Byte(t == "true" ? (byte)1 : (byte)0);
-        if (JSONNumber.TryParseDouble(t, out _))
+        // Integers first (every integer text is also a float text); plain digits skip the parser.
+        if (TryPlainInteger(t, out long n) || JSONNumber.TryParseLong(t, out n))
+            return WriteInteger(ref w, n);
+        if (t.Length > 3)
         {
-            if (JSONNumber.TryParseLong(t, out long n))
+            // A float text that reads as a float also reads as a double, so rule order is kept.
+            if (JSONNumber.TryParseFloat(t, out float f) && WritesBack(f, t))
             {
-                if (n >= 0 && n <= 255)
-                    return w.Byte((byte)JSONBinaryTag.ByteValue) && w.Byte((byte)n);
-                if (n >= short.MinValue && n <= short.MaxValue)
-                {
-                    if (!w.Byte((byte)JSONBinaryTag.ShortValue))
-                        return false;
-                    Span<byte> s = w.Take(2);
-                    if (s.IsEmpty)
-                        return false;
-                    BinaryPrimitives.WriteInt16LittleEndian(s, (short)n);
-                    return true;
-                }
-                if (n >= int.MinValue && n <= int.MaxValue)
-                    return w.Byte((byte)JSONBinaryTag.IntValue) && Int32(ref w, (int)n);
-                if (!w.Byte((byte)JSONBinaryTag.LongValue))
+                if (!w.Byte((byte)JSONBinaryTag.FloatValue))
                     return false;
-                Span<byte> l = w.Take(8);
-                if (l.IsEmpty)
+                Span<byte> s = w.Take(4);
+                if (s.IsEmpty)
                     return false;
-                BinaryPrimitives.WriteInt64LittleEndian(l, n);
+                BinaryPrimitives.WriteSingleLittleEndian(s, f);
                 return true;
             }
-            if (t.Length > 3)
+            if (JSONNumber.TryParseDouble(t, out double d) && WritesBack(d, t))
             {
-                if (JSONNumber.TryParseFloat(t, out float f) && WritesBack(f, t))
-                {
-                    if (!w.Byte((byte)JSONBinaryTag.FloatValue))
-                        return false;
-                    Span<byte> s = w.Take(4);
-                    if (s.IsEmpty)
-                        return false;
-                    BinaryPrimitives.WriteSingleLittleEndian(s, f);
-                    return true;
-                }
-                if (JSONNumber.TryParseDouble(t, out double d) && WritesBack(d, t))
-                {
-                    if (!w.Byte((byte)JSONBinaryTag.DoubleValue))
-                        return false;
-                    Span<byte> s = w.Take(8);
-                    if (s.IsEmpty)
-                        return false;
-                    BinaryPrimitives.WriteDoubleLittleEndian(s, d);
-                    return true;
-                }
+                if (!w.Byte((byte)JSONBinaryTag.DoubleValue))
+                    return false;
+                Span<byte> s = w.Take(8);
+                if (s.IsEmpty)
+                    return false;
+                BinaryPrimitives.WriteDoubleLittleEndian(s, d);
+                return true;
             }
         }
         return w.Byte((byte)JSONBinaryTag.Value) && String(ref w, t);
+    }
+
+    static bool WriteInteger(ref SpanWriter w, long n)
+    {
+        if (n >= 0 && n <= 255)
+            return w.Byte((byte)JSONBinaryTag.ByteValue) && w.Byte((byte)n);
+        if (n >= short.MinValue && n <= short.MaxValue)
+        {
+            if (!w.Byte((byte)JSONBinaryTag.ShortValue))
+                return false;
+            Span<byte> s = w.Take(2);
+            if (s.IsEmpty)
+                return false;
+            BinaryPrimitives.WriteInt16LittleEndian(s, (short)n);
+            return true;
+        }
+        if (n >= int.MinValue && n <= int.MaxValue)
+            return w.Byte((byte)JSONBinaryTag.IntValue) && Int32(ref w, (int)n);
+        if (!w.Byte((byte)JSONBinaryTag.LongValue))
+            return false;
+        Span<byte> l = w.Take(8);
+        if (l.IsEmpty)
+            return false;
+        BinaryPrimitives.WriteInt64LittleEndian(l, n);
+        return true;
+    }
+
+    /// <summary>An optional "-" and 1 to 18 decimal digits, nothing else: surely a 64-bit integer.</summary>
+    static bool TryPlainInteger(string t, out long value)
+    {
+        value = 0;
+        int i = 0;
+        bool negative = t.Length > 0 && t[0] == '-';
+        if (negative)
+            i = 1;
+        int digits = t.Length - i;
+        if (digits < 1 || digits > 18)
+            return false;
+        long v = 0;
+        for (; i < t.Length; i++)
+        {
+            int c = t[i] - '0';
+            if ((uint)c > 9)
+                return false;
+            v = v * 10 + c;
+        }
+        value = negative ? -v : v;
+        return true;
     }
 
     // Same text as the tree's own number formatting, without making a string.

@@ -199,6 +199,7 @@ public sealed partial class Node
     public T AddBehaviour<T>(T behaviour) where T : Behaviour
     {
         ArgumentNullException.ThrowIfNull(behaviour);
+        if (_destroyed) throw new InvalidOperationException($"Node \"{Name}\" was destroyed; add {behaviour.GetType().Name} to a live node.");
         if (behaviour._node != null)
             throw new InvalidOperationException($"{behaviour.GetType().Name} already belongs to node \"{behaviour._node.Name}\"; make a new one for \"{Name}\".");
         behaviour._node = this;

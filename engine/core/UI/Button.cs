@@ -61,6 +61,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (!_interactable) return;
         Pressing = true;
         ApplyTint();
+        OnPressed(e);
+    }
+
+    /// <summary>Runs when an interactable widget is pressed.</summary>
+    protected virtual void OnPressed(PointerEvent e)
+    {
     }
 
     void IPointerUpHandler.OnPointerUp(PointerEvent e)

@@ -6,7 +6,7 @@ namespace FishTable.Engine.UI;
 /// A horizontal slider from <see cref="MinValue"/> (left) to <see cref="MaxValue"/> (right). Pressing or
 /// dragging on it sets the value. The fill node's right anchor and the handle's anchors follow the value.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler, IPointerClickHandler
+public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 {
     private float _value;
 
@@ -77,7 +77,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler, IPoint
         NormalizedValue = Math.Clamp((local.X - r.X) / r.Width, 0f, 1f);
     }
 
-    void IPointerClickHandler.OnPointerClick(PointerEvent e) => SetFromPointer(e.Position);
+    protected override void OnPressed(PointerEvent e) => SetFromPointer(e.Position);
     void IBeginDragHandler.OnBeginDrag(PointerEvent e) => SetFromPointer(e.Position);
     void IDragHandler.OnDrag(PointerEvent e) => SetFromPointer(e.Position);
 }

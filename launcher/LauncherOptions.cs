@@ -35,7 +35,7 @@ public sealed class LauncherOptions
         "usage: FishTable [--frames N] [--screenshot file.png] [--assets dir] [--data dir] [--font file.ttf]\n" +
         "                 [--size WxH] [--no-vsync] [--fixed-step MS] [--script action:target@frame ...]\n" +
         "  --frames N        run N frames, then quit (with --screenshot, save the last one)\n" +
-        "  --assets dir      bundle folder (default: the data folder's \"bundles\"; FISHTABLE_ASSETS)\n" +
+        "  --assets dir      bundle folder (default: the data folder's \"assets\"; FISHTABLE_ASSETS)\n" +
         "  --data dir        user data folder (default: ~/.local/share/FishTable; FISHTABLE_DATA)\n" +
         "  --font file       UI font (default: fontconfig's DejaVu Sans; FISHTABLE_FONT)\n" +
         "  --fixed-step MS   advance the game clock MS milliseconds a frame (repeatable runs)\n" +
@@ -115,21 +115,13 @@ public sealed class LauncherOptions
             && w >= 320 && h >= 180 && w <= 8192 && h <= 8192;
     }
 
-    public string DataFolder()
-    {
-        if (Data != null) return Data;
-        string? env = Environment.GetEnvironmentVariable("FISHTABLE_DATA");
-        if (!string.IsNullOrWhiteSpace(env)) return env;
-        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(local)) local = Path.Combine(Path.GetTempPath(), "FishTable-data");
-        return Path.Combine(local, "FishTable");
-    }
+    public string DataFolder() => Data ?? FishTable.Engine.Storage.DataFolder.Default();
 
     public string AssetsFolder()
     {
         if (Assets != null) return Assets;
         string? env = Environment.GetEnvironmentVariable("FISHTABLE_ASSETS");
-        return string.IsNullOrWhiteSpace(env) ? Path.Combine(DataFolder(), "bundles") : env;
+        return string.IsNullOrWhiteSpace(env) ? Path.Combine(DataFolder(), "assets") : env;
     }
 }
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using FishTable.AssetTool;
 using FishTable.Engine;
+using FishTable.Engine.Bundles;
 using FishTable.Engine.Raylib;
+using FishTable.Engine.Storage;
+using FishTable.Engine.Web;
 using FishTable.Launcher.Demo;
 
 namespace FishTable.Launcher;
@@ -60,22 +63,29 @@ public static class Program
 
         using (platform)
         {
-            var prefs = new FilePreferences(Path.Combine(options.DataFolder(), "demo-preferences.json"));
+            string data = options.DataFolder();
+            var prefs = new Preferences(Path.Combine(data, "prefs.json")) { OnWriteError = Console.Error.WriteLine };
             var layout = DemoPlaces();
+            var loop = new WindowLoop { Frames = options.Frames, ScreenshotPath = options.Screenshot };
             if (options.Script.Count > 0)
             {
                 var steps = options.Script.Select(s => ScriptStep.TryParse(s, out var st) ? st : default);
-                platform.RaylibInput.Script = new ScriptedPointer(steps, key => layout.TryGetValue(key, out var p) ? p : null);
+                platform.RaylibInput.Script = new ScriptedPointer(steps, key => layout.TryGetValue(key, out var p) ? p : null, () => loop.Frame);
             }
-            var loop = new WindowLoop { Frames = options.Frames, ScreenshotPath = options.Screenshot };
             int code = RaylibHost.Run(platform, new EngineOptions { ClearColor = Color.FromBytes(4, 18, 40) }, loop, context =>
             {
-                foreach (string problem in BundleSetup.Load(context, assets, BundleSetup.DemoBundles))
-                    context.Log.Warning("bundles: " + problem);
+                // A fixed run (screenshots, checks) counts its frames from the moment the demo is open.
+                if (options.Frames > 0) loop.Ready = () => context.Scenes.Active.Name == DemoScene.Name;
+                var loader = new BundleLoader(new HttpWebClient(context.MainThread), new BundleCache(Path.Combine(data, "bundles")), context.Bundles);
+                context.Scenes.Registry.Register(BootScene.Name, new BootScene(loader, Path.GetFullPath(assets)).Build, builtIn: true);
                 context.Scenes.Registry.Register(DemoScene.Name, new DemoScene(prefs).Build);
-                context.Scenes.LoadScene(DemoScene.Name);
+                context.Scenes.LoadScene(BootScene.Name);
             }, message => Console.Error.WriteLine("FishTable: " + message));
-            prefs.Save();
+            if (loop.TimedOut)
+            {
+                Console.Error.WriteLine("FishTable: the demo scene did not open; see the log above");
+                return 70;
+            }
             if (options.Screenshot != null)
             {
                 if (platform.RaylibGraphics.LastScreenshotError is { } shotError) { Console.Error.WriteLine("FishTable: " + shotError); return 74; }

@@ -12,22 +12,24 @@ internal sealed class ScriptedPointer : IPointerScript
 {
     private readonly List<ScriptStep> _steps;
     private readonly Func<string, Vector2?> _placeOf;
+    private readonly Func<long> _frameNumber;
     private Vector2 _position = new(-10000f, -10000f);
     private bool _held;
-    private long _frame;
 
-    public ScriptedPointer(IEnumerable<ScriptStep> steps, Func<string, Vector2?> placeOf)
+    /// <param name="frameNumber">The number of the frame being run, as the steps count them.</param>
+    public ScriptedPointer(IEnumerable<ScriptStep> steps, Func<string, Vector2?> placeOf, Func<long> frameNumber)
     {
         _steps = [.. steps];
         _placeOf = placeOf;
+        _frameNumber = frameNumber;
     }
 
     public bool Apply(InputFrame frame, Letterbox box)
     {
-        _frame++;
+        long n = _frameNumber();
         foreach (var step in _steps)
         {
-            bool now = step.Frame == _frame, next = step.Action == "click" && step.Frame + 1 == _frame;
+            bool now = step.Frame == n, next = step.Action == "click" && step.Frame + 1 == n;
             if (!now && !next) continue;
             if (_placeOf(step.Target) is { } at) _position = at;
             if (next) { frame.PointerReleased = true; _held = false; continue; }

@@ -50,3 +50,27 @@ internal sealed class GunAim : Behaviour
         Node.Rotation = Math.Clamp(deg, -80f, 80f);
     }
 }
+
+/// <summary>
+/// Shows a button's hover and pressed pictures (brighter and pushed in) beside the press tint.
+/// </summary>
+internal sealed class ButtonSprites : Behaviour, FishTable.Engine.UI.IPointerEnterHandler, FishTable.Engine.UI.IPointerExitHandler,
+    FishTable.Engine.UI.IPointerDownHandler, FishTable.Engine.UI.IPointerUpHandler
+{
+    public FishTable.Engine.UI.Image Target = null!;
+    public FishTable.Engine.Rendering.Sprite? Normal, Hover, Pressed;
+    private bool _over, _down;
+
+    public void OnPointerEnter(FishTable.Engine.UI.PointerEvent e) { _over = true; Show(); }
+    public void OnPointerExit(FishTable.Engine.UI.PointerEvent e) { _over = false; Show(); }
+    public void OnPointerDown(FishTable.Engine.UI.PointerEvent e) { _down = true; Show(); }
+    public void OnPointerUp(FishTable.Engine.UI.PointerEvent e) { _down = false; Show(); }
+
+    protected override void OnDisable()
+    {
+        _over = _down = false;
+        Show();
+    }
+
+    private void Show() => Target.Sprite = (_down ? Pressed : _over ? Hover : null) ?? Normal;
+}

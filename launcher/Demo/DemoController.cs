@@ -1,6 +1,7 @@
 using System.Globalization;
 using FishTable.Engine.Audio;
 using FishTable.Engine.Scenes;
+using FishTable.Engine.Storage;
 using FishTable.Engine.Tweens;
 using FishTable.Engine.UI;
 
@@ -22,10 +23,11 @@ internal sealed class DemoController : Behaviour
     public AudioClip? Click, Coin, Shot;
 
     /// <summary>Where the toggle and the volume are kept between runs.</summary>
-    public IDemoPreferences? Preferences;
+    public Preferences? Preferences;
 
     private long _gold;
     private float _fpsTimer;
+    private bool _volumeChanged;
 
     protected override void OnCreate()
     {
@@ -56,18 +58,16 @@ internal sealed class DemoController : Behaviour
             Effects.Mute = !on;
             Effects.PlayOneShot(Click);
             Preferences?.SetInt(SoundKey, on ? 1 : 0);
-            Preferences?.Save();
             Status.Text = on ? "Đã bật âm thanh" : "Đã tắt âm thanh";
         });
         Volume.OnValueChanged.AddListener(v =>
         {
             Music.Volume = v;
-            Preferences?.SetFloat(VolumeKey, v);
+            _volumeChanged = true;
         });
         Password.OnEndEdit.AddListener(text =>
         {
             Status.Text = "Mật khẩu có " + text.Length.ToString(CultureInfo.InvariantCulture) + " ký tự";
-            Preferences?.Save();
         });
     }
 
@@ -103,19 +103,15 @@ internal sealed class DemoController : Behaviour
 
     protected override void Update()
     {
+        // The volume is written once the player lets go of the slider, not on every step of a drag.
+        if (_volumeChanged && !Context.Input.PointerHeld)
+        {
+            _volumeChanged = false;
+            Preferences?.SetFloat(VolumeKey, Volume.Value);
+        }
         _fpsTimer -= Time.UnscaledDeltaTime;
         if (_fpsTimer > 0f) return;
         _fpsTimer = 0.5f;
         Fps.Text = Time.FramesPerSecond.ToString("0", CultureInfo.InvariantCulture) + " khung/giây";
     }
-}
-
-/// <summary>The little the demo keeps between runs.</summary>
-public interface IDemoPreferences
-{
-    int GetInt(string key, int fallback);
-    float GetFloat(string key, float fallback);
-    void SetInt(string key, int value);
-    void SetFloat(string key, float value);
-    void Save();
 }

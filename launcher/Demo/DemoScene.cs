@@ -5,6 +5,7 @@ using FishTable.Engine;
 using FishTable.Engine.Audio;
 using FishTable.Engine.Rendering;
 using FishTable.Engine.Scenes;
+using FishTable.Engine.Storage;
 using FishTable.Engine.UI;
 
 namespace FishTable.Launcher.Demo;
@@ -14,7 +15,7 @@ namespace FishTable.Launcher.Demo;
 /// preferences, a slider, a password field, a counting number, a popup and a scroll list. Every
 /// picture, sound and layout number comes from the loaded bundles.
 /// </summary>
-public sealed class DemoScene(IDemoPreferences? preferences)
+public sealed class DemoScene(Preferences? preferences)
 {
     public const string Name = "Demo";
     public const string Title = "Chào mừng đến bàn bắn cá";
@@ -137,6 +138,11 @@ public sealed class DemoScene(IDemoPreferences? preferences)
         var n = Ui.Place(name, at.At(key, 0, 0), at.Size(key, 240, 72));
         var img = Ui.Picture(n, s.Sprite("ui/button_" + colour + "_normal"), raycast: true);
         var b = n.AddBehaviour(new Button { TargetGraphic = img, Colors = Ui.ButtonTints });
+        n.AddBehaviour(new ButtonSprites
+        {
+            Target = img, Normal = img.Sprite,
+            Hover = s.Sprite("ui/button_" + colour + "_hover"), Pressed = s.Sprite("ui/button_" + colour + "_pressed"),
+        });
         var label = new Node("Text");
         label.Stretch();
         label.AnchoredPosition = new Vector2(0, 3);
@@ -249,6 +255,11 @@ public sealed class DemoScene(IDemoPreferences? preferences)
         var close = Ui.Place("Close", new Vector2(0, -popup.SizeDelta.Y / 2 + 70), new Vector2(240, 72));
         var img = Ui.Picture(close, s.Sprite("ui/button_red_normal"), raycast: true);
         var button = close.AddBehaviour(new Button { TargetGraphic = img, Colors = Ui.ButtonTints });
+        close.AddBehaviour(new ButtonSprites
+        {
+            Target = img, Normal = img.Sprite,
+            Hover = s.Sprite("ui/button_red_hover"), Pressed = s.Sprite("ui/button_red_pressed"),
+        });
         Ui.Caption(close, "Đóng", 26);
         popup.Add(close);
         overlay.Add(popup);

@@ -42,12 +42,15 @@ internal static class Ui
         return Text(n, text, size, align, color);
     }
 
-    /// <summary>The tints the demo's buttons show: a little brighter under the pointer, darker while pressed.</summary>
+    /// <summary>
+    /// The tints the demo's widgets show: a faint warm glow under the pointer, darker while pressed.
+    /// Buttons also swap to their brighter and pushed-in pictures.
+    /// </summary>
     public static readonly StateColors ButtonTints = new()
     {
         Normal = Color.White,
-        Highlighted = new Color(1f, 0.93f, 0.62f),
-        Pressed = new Color(0.62f, 0.62f, 0.62f),
+        Highlighted = new Color(1f, 0.97f, 0.88f),
+        Pressed = new Color(0.75f, 0.75f, 0.75f),
         Disabled = new Color(0.6f, 0.6f, 0.6f, 0.5f),
     };
 }

@@ -86,8 +86,8 @@ public sealed class DemoScreenshotTests : IDisposable
 
         using var background = Picture("table_art", "sea/background.png");
         using var blue = Picture("ui_common", "ui/button_blue_normal.png");
-        using var green = Picture("ui_common", "ui/button_green_normal.png");
-        using var orange = Picture("ui_common", "ui/button_orange_normal.png");
+        using var greenHover = Picture("ui_common", "ui/button_green_hover.png");
+        using var orangePressed = Picture("ui_common", "ui/button_orange_pressed.png");
         using var toggleOn = Picture("ui_common", "ui/toggle_on.png");
         using var toggleOff = Picture("ui_common", "ui/toggle_off.png");
         var toggle = PlaceOf("toggleSound");
@@ -112,20 +112,20 @@ public sealed class DemoScreenshotTests : IDisposable
             Near(toggleOff.GetPixel(tick.X, tick.Y), first.GetPixel(tickWindow.X, tickWindow.Y), "the sound toggle starts off");
         }
 
-        // Click the toggle, then rest the pointer on the green button: it lights up with the hover tint.
+        // Click the toggle, then rest the pointer on the green button: it shows its hover picture and tint.
         using (var second = RunDemo("second", "click:toggleSound@4", "hover:buttonPopup@8"))
         {
             var (w, s) = ButtonProbe("buttonPopup");
-            Near(Tinted(green.GetPixel(s.X, s.Y), 1f, 0.93f, 0.62f), second.GetPixel(w.X, w.Y), "the green button under the pointer");
+            Near(Tinted(greenHover.GetPixel(s.X, s.Y), 1f, 0.97f, 0.88f), second.GetPixel(w.X, w.Y), "the green button under the pointer");
             Near(toggleOn.GetPixel(tick.X, tick.Y), second.GetPixel(tickWindow.X, tickWindow.Y), "the sound toggle after a click");
         }
 
-        // Start again with the same data folder: the toggle is still on; a held press darkens the orange button.
+        // Start again with the same data folder: the toggle is still on; a held press shows the orange button pushed in and darker.
         using (var third = RunDemo("third", "press:buttonGold@4"))
         {
             Near(toggleOn.GetPixel(tick.X, tick.Y), third.GetPixel(tickWindow.X, tickWindow.Y), "the sound toggle after a restart");
             var (w, s) = ButtonProbe("buttonGold");
-            Near(Tinted(orange.GetPixel(s.X, s.Y), 0.62f, 0.62f, 0.62f), third.GetPixel(w.X, w.Y), "the orange button while pressed");
+            Near(Tinted(orangePressed.GetPixel(s.X, s.Y), 0.75f, 0.75f, 0.75f), third.GetPixel(w.X, w.Y), "the orange button while pressed");
             var (bw, bs) = ButtonProbe("buttonStart");
             Near(blue.GetPixel(bs.X, bs.Y), third.GetPixel(bw.X, bw.Y), "the blue button, untouched");
         }

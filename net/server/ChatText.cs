@@ -27,8 +27,9 @@ public static class ChatText
                 break;
             }
 
-            if (element.Length == 1 && char.IsControl(element[0]))
+            if (HasControl(element))
             {
+                // A line break (CR LF is one element) or any other control character shows as one space.
                 sb.Append(' ');
             }
             else if (element.Length == 1 && char.IsSurrogate(element[0]))
@@ -43,5 +44,18 @@ public static class ChatText
         }
 
         return sb.ToString();
+    }
+
+    static bool HasControl(string element)
+    {
+        foreach (char c in element)
+        {
+            if (char.IsControl(c))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -13,6 +13,15 @@ public sealed partial class VazEdServer
     readonly Dictionary<string, long> pendingJoins = new(StringComparer.Ordinal);
     long joinTokens;
 
+    // Work items queued on the task runner whose completion has not run yet (server thread only).
+    int workInFlight;
+
+    /// <summary>Account checks under way (server thread only).</summary>
+    internal int PendingJoinCount => pendingJoins.Count;
+
+    /// <summary>Task-runner work whose completion has not run yet (server thread only).</summary>
+    internal int WorkInFlight => workInFlight;
+
     // Who sits where: by peer, and by account (so one account never holds two seats of this server).
     readonly Dictionary<string, SeatRecord> seatsByPeer = new(StringComparer.Ordinal);
     readonly Dictionary<string, SeatRecord> seatsByAccount = new(StringComparer.Ordinal);
@@ -55,9 +64,14 @@ public sealed partial class VazEdServer
         pendingJoins[clientId] = token;
         IAccountCheck check = accountCheck;
         CashSaver cashSaver = saver;
+        workInFlight++;
         TaskRun.QueueAction(
             () => CheckAccount(check, cashSaver, playerId, password),
-            result => CompleteJoin(clientId, msgId, token, playerId, index, result));
+            result =>
+            {
+                workInFlight--;
+                CompleteJoin(clientId, msgId, token, playerId, index, result);
+            });
     }
 
     /// <summary>

@@ -153,10 +153,12 @@ public sealed partial class VazEdServer
         bool ws = MessageFields.Int(msg, "ws") != 0;
         int port = Port;
         int wsPort = WsPort;
+        workInFlight++;
         TaskRun.QueueAction(
             () => new JSONClass { ["ok"] = true, ["best"] = ws ? wsPort : port },
             result =>
             {
+                workInFlight--;
                 if (result is JSONNode answer)
                 {
                     Answer(clientId, msgId, answer);

@@ -11,12 +11,16 @@ public sealed class CombinedServer : NetworkServer
     LiteNetServer? lnServer;
     BcWebSocketServer? wsServer;
 
-    public CombinedServer(int port, int ws_port, WireEncoding wsEncoding = WireEncoding.A, System.Net.IPAddress? wsAddress = null)
+    /// <summary>
+    /// Both servers; address, when given, binds both (without it the reliable-UDP side listens on
+    /// every interface and the WebSocket side on loopback).
+    /// </summary>
+    public CombinedServer(int port, int ws_port, WireEncoding wsEncoding = WireEncoding.A, System.Net.IPAddress? address = null)
     {
-        lnServer = new LiteNetServer(port);
+        lnServer = new LiteNetServer(port, bindAddress: address);
         try
         {
-            wsServer = new BcWebSocketServer(ws_port, wsEncoding, wsAddress);
+            wsServer = new BcWebSocketServer(ws_port, wsEncoding, address);
         }
         catch
         {

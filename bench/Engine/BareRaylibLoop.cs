@@ -57,12 +57,8 @@ internal sealed unsafe class BareRaylibLoop : IDisposable
         {
             var src = _src[i];
             float k = 0.6f;
-            if (i < BenchLayout.Tweens)
-            {
-                // Same motion as the engine's scale tween: 0.6 → 1.0 over 1 s, out-quad, repeating.
-                float u = _time % 1f;
-                k = 0.6f + 0.4f * (1f - (1f - u) * (1f - u));
-            }
+            // Same motion as the engine's scale tweens: 0.6 → 1.0, linear, over the tween's length.
+            if (i < BenchLayout.Tweens) k = 0.6f + 0.4f * MathF.Min(1f, _time / EngineBenchScene.TweenSeconds);
             var at = _box.CanvasToWindow(new Vector2(BenchLayout.DriftX(i, _time), BenchLayout.StartY(i)));
             float w = src.Width * k * s, h = src.Height * k * s;
             RL.DrawTexturePro(_atlas, src, new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), 0f, new Raylib_cs.Color(255, 255, 255, 255));

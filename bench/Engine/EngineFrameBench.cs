@@ -1,11 +1,113 @@
+using System.Diagnostics;
+using System.Globalization;
+using FishTable.Engine;
+using FishTable.Engine.Raylib;
+
 namespace FishTable.Bench.Engine;
 
-/// <summary>The engine's frame benchmark under a real window (see Run).</summary>
+/// <summary>
+/// Time per frame of the engine drawing 300 sprites, 60 labels and 100 live tweens in a real window,
+/// against a bare Raylib loop drawing the same sprites from the same atlas, in one run, in alternating
+/// blocks. Also the bytes the engine allocates per frame once warm. Needs a display: without one it
+/// starts itself under xvfb-run when that exists.
+///
+///   dotnet run -c Release --project bench -- engine [--frames 600] [--blocks 4]
+/// </summary>
 public static class EngineFrameBench
 {
     public static int Run(string[] args)
     {
-        Console.WriteLine("engine bench: not ready yet");
+        int frames = 600, blocks = 4;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--frames") int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames);
+            else if (args[i] == "--blocks") int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out blocks);
+        }
+        frames = Math.Clamp(frames, 30, 100_000);
+        blocks = Math.Clamp(blocks, 1, 50);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return RerunUnderXvfb(args);
+
+        var assets = BenchAssets.Load();
+        using var platform = new RaylibPlatform(new WindowOptions { VSync = false, TargetFps = 0, FixedStepMs = 16, Title = "engine bench" });
+        if (!platform.Fonts.TryLoadUiFont(out var font, out string error))
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        platform.RaylibGraphics.TryGetRaylibFont(font, out var rayFont);
+        using var bare = new BareRaylibLoop(platform, assets, rayFont);
+        var context = new EngineContext(platform, new EngineOptions { ClearColor = Color.FromBytes(4, 30, 74) });
+        context.UiFont = font;
+        EngineBenchScene.Build(context, assets);
+
+        // Warm both paths: textures, glyph sheets, layout caches, JIT.
+        Measure(frames / 2, () => bare.Frame(0.016f));
+        Measure(frames / 2, () => { context.RunFrame(0.016f); platform.FrameDone(); return platform.RaylibGraphics.LastPresentTicks; });
+
+        var bareRuns = new List<Sample>();
+        var engineRuns = new List<Sample>();
+        for (int b = 0; b < blocks; b++)
+        {
+            bareRuns.Add(Measure(frames, () => bare.Frame(0.016f)));
+            engineRuns.Add(Measure(frames, () => { context.RunFrame(0.016f); platform.FrameDone(); return platform.RaylibGraphics.LastPresentTicks; }));
+        }
+        var bm = Median(bareRuns);
+        var em = Median(engineRuns);
+        Console.WriteLine($"engine frame bench: {BenchLayout.Sprites} sprites, {BenchLayout.Labels} labels, {BenchLayout.Tweens} live tweens; {blocks} blocks of {frames} frames each");
+        Console.WriteLine($"  draw calls a frame (engine): {context.LastDrawCalls}");
+        Console.WriteLine($"  bare Raylib : {bm.WallMs,7:0.000} ms/frame wall, {bm.CpuMs,7:0.000} ms/frame process CPU, {bm.SubmitMs,7:0.000} ms/frame before present");
+        Console.WriteLine($"  engine      : {em.WallMs,7:0.000} ms/frame wall, {em.CpuMs,7:0.000} ms/frame process CPU, {em.SubmitMs,7:0.000} ms/frame before present");
+        Console.WriteLine($"  ratio engine/bare: wall {em.WallMs / bm.WallMs:0.00}, process CPU {em.CpuMs / bm.CpuMs:0.00}, before present {em.SubmitMs / bm.SubmitMs:0.00} (aim <= 1.5)");
+        Console.WriteLine($"  allocated per frame once warm: engine {em.AllocBytes:0.0} bytes (main thread), bare {bm.AllocBytes:0.0} bytes");
         return 0;
+    }
+
+    private readonly record struct Sample(double WallMs, double CpuMs, double SubmitMs, double AllocBytes);
+
+    /// <summary>Runs frames; the step returns the ticks it spent presenting.</summary>
+    private static Sample Measure(int frames, Func<long> step)
+    {
+        var proc = Process.GetCurrentProcess();
+        proc.Refresh();
+        var cpu0 = proc.TotalProcessorTime;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        long present = 0;
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) present += step();
+        long ticks = Stopwatch.GetTimestamp() - t0;
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        proc.Refresh();
+        double cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
+        double msPerTick = 1000.0 / Stopwatch.Frequency;
+        return new Sample(ticks * msPerTick / frames, cpu / frames, (ticks - present) * msPerTick / frames, alloc / (double)frames);
+    }
+
+    private static Sample Median(List<Sample> s)
+    {
+        static double Mid(IEnumerable<double> v)
+        {
+            var a = v.Order().ToArray();
+            return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+        }
+        return new Sample(Mid(s.Select(x => x.WallMs)), Mid(s.Select(x => x.CpuMs)), Mid(s.Select(x => x.SubmitMs)), Mid(s.Select(x => x.AllocBytes)));
+    }
+
+    private static int RerunUnderXvfb(string[] args)
+    {
+        string? xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        if (xvfb == null)
+        {
+            Console.Error.WriteLine("engine bench: no DISPLAY and no xvfb-run; install xvfb or run it on a desktop");
+            return 3;
+        }
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false };
+        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath ?? "dotnet" }) psi.ArgumentList.Add(a);
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(EngineFrameBench).Assembly.Location);
+        psi.ArgumentList.Add("engine");
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
     }
 }

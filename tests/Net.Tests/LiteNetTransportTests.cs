@@ -184,6 +184,10 @@ public class LiteNetTransportTests
         Assert.Equal(3, pair.Removed.Count);
         Assert.Equal(pair.Notifies.Select(n => n.peer).OrderBy(p => p), pair.Removed.OrderBy(p => p));
         Assert.Equal(0, pair.Server.PeerCount);
+        // Answers and pushes to forgotten peers go nowhere, quietly.
+        pair.Server.ResponseToClient(pair.Removed[0], 5, null);
+        pair.Server.PushToPeer(pair.Removed[0], new Buffer(new byte[4], 0, 4), SendMode.ReliableOrdered);
+        pair.Server.PushToClientsInWorld(pair.Removed.ToArray(), "OnNewState", null, SendMode.ReliableUnordered);
         // Their later disconnects are not reported a second time.
         foreach (LiteNetClient c in pair.Clients)
             c.Dispose();

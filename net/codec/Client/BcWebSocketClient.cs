@@ -25,6 +25,8 @@ public sealed class BcWebSocketClient : NetworkClient
     readonly object cbLock = new();
     readonly Dictionary<int, Action<JSONClass?>?> cbMap = new();
     ClientWebSocket? socket;
+    // Guarded by queueLock (not by the lists themselves: Update swaps them).
+    readonly object queueLock = new();
     List<byte[]> queues = new();
     List<byte[]> taking = new();
     readonly Queue<Outgoing> pending = new();
@@ -80,7 +82,7 @@ public sealed class BcWebSocketClient : NetworkClient
                     continue;
                 byte[] frame = assembly.AsSpan(0, filled).ToArray();
                 filled = 0;
-                lock (queues)
+                lock (queueLock)
                 {
                     if (queues.Count < MaxQueuedFrames)
                         queues.Add(frame);
@@ -184,7 +186,7 @@ public sealed class BcWebSocketClient : NetworkClient
     public override void Update()
     {
         List<byte[]> batch;
-        lock (queues)
+        lock (queueLock)
         {
             batch = queues;
             queues = taking;
@@ -235,7 +237,7 @@ public sealed class BcWebSocketClient : NetworkClient
             socket = null;
         }
         connected = false;
-        lock (queues)
+        lock (queueLock)
             queues.Clear();
         if (ws is null)
         {

@@ -13,7 +13,6 @@ public abstract class LocalClient
     public Transporter? Transport;
 
     readonly List<Action> queues = new();
-    List<Action> running = new();
 
     /// <summary>A failing delivery; the remaining deliveries of the same Update still run.</summary>
     public Action<Exception>? OnHandlerError;
@@ -43,35 +42,27 @@ public abstract class LocalClient
     /// </summary>
     public virtual void Update()
     {
-        List<Action> batch;
+        Action[] batch;
         lock (queues)
         {
             if (queues.Count == 0)
                 return;
-            batch = running;
-            batch.AddRange(queues);
+            batch = queues.ToArray();
             queues.Clear();
         }
-        try
+        foreach (Action a in batch)
         {
-            foreach (Action a in batch)
+            try
             {
-                try
-                {
-                    a();
-                }
-                catch (Exception e)
-                {
-                    if (OnHandlerError != null)
-                        OnHandlerError(e);
-                    else
-                        Trace.WriteLine("loopback client delivery failed: " + e);
-                }
+                a();
             }
-        }
-        finally
-        {
-            batch.Clear();
+            catch (Exception e)
+            {
+                if (OnHandlerError != null)
+                    OnHandlerError(e);
+                else
+                    Trace.WriteLine("loopback client delivery failed: " + e);
+            }
         }
     }
 }

@@ -25,6 +25,8 @@ public sealed class BcWebSocketServer : NetworkServer
     readonly Dictionary<string, WebSocketHandler> peerMap = new();
     readonly List<WebSocketHandler> allPeers = new();
     WebApplication? server;
+    // Guarded by queueLock (not by the lists themselves: Update swaps them).
+    readonly object queueLock = new();
     List<WsEvent> queues = new();
     List<WsEvent> taking = new();
     readonly HashSet<WebSocketHandler> live = new();
@@ -93,7 +95,7 @@ public sealed class BcWebSocketServer : NetworkServer
 
     internal void Enqueue(WsEvent e)
     {
-        lock (queues)
+        lock (queueLock)
         {
             if (e.Event == WsEventType.OnMessage && queues.Count >= MaxQueuedEvents)
                 return;
@@ -104,7 +106,7 @@ public sealed class BcWebSocketServer : NetworkServer
     public override void Update()
     {
         List<WsEvent> batch;
-        lock (queues)
+        lock (queueLock)
         {
             if (queues.Count == 0)
                 return;
@@ -240,7 +242,7 @@ public sealed class BcWebSocketServer : NetworkServer
             }
             app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-        lock (queues)
+        lock (queueLock)
             queues.Clear();
         peerMap.Clear();
         allPeers.Clear();

@@ -34,13 +34,15 @@ public sealed class WebSocketHandler
         if (bytes.Length > BufferPool.BUFFER_SIZE)
             return false;
         bool start = false;
+        bool overflow = false;
         lock (sendQueue)
         {
             if (closed)
                 return false;
             if (sendQueue.Count >= MaxPendingSends)
             {
-                closed = true;
+                // The peer does not read its messages: give up on it rather than grow without end.
+                overflow = true;
             }
             else
             {
@@ -54,7 +56,7 @@ public sealed class WebSocketHandler
                 }
             }
         }
-        if (closed && !start)
+        if (overflow)
         {
             Abort();
             return false;

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace FishTable.Engine.Raylib;
 
 /// <summary>
-/// Finds the UI font file: an explicit setting first, then the FISHTABLE_FONT environment variable,
-/// then fontconfig's answer for "DejaVu Sans", then a few well-known paths.
+/// Finds the UI font file. A font named by the setting (or else the FISHTABLE_FONT environment variable)
+/// is the only candidate: the player asked for it, so another font is not slipped in behind their back.
+/// Without one, fontconfig's answer for "DejaVu Sans" comes first, then a few well-known paths.
 /// </summary>
 public static class FontLocator
 {
@@ -23,11 +24,18 @@ public static class FontLocator
         "/System/Library/Fonts/Supplemental/Arial.ttf",
     ];
 
+    /// <summary>The font the player named (setting, else environment), or null when none was named.</summary>
+    public static string? Requested(string? setting, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrWhiteSpace(setting)) return setting.Trim();
+        string? e = env(EnvironmentVariable);
+        return string.IsNullOrWhiteSpace(e) ? null : e.Trim();
+    }
+
     /// <summary>The candidate files in the order they should be tried (duplicates removed, existing files only).</summary>
     public static List<string> Candidates(string? setting, Func<string, string?>? env = null, Func<string?>? fontconfig = null)
     {
-        env ??= Environment.GetEnvironmentVariable;
-        fontconfig ??= AskFontconfig;
         var list = new List<string>();
         void Add(string? p)
         {
@@ -35,9 +43,13 @@ public static class FontLocator
             p = p.Trim();
             if (File.Exists(p) && !list.Contains(p)) list.Add(p);
         }
-        Add(setting);
-        Add(env(EnvironmentVariable));
-        Add(fontconfig());
+        string? requested = Requested(setting, env);
+        if (requested != null)
+        {
+            Add(requested);
+            return list;
+        }
+        Add((fontconfig ?? AskFontconfig)());
         foreach (string p in WellKnownPaths) Add(p);
         return list;
     }

@@ -47,6 +47,8 @@ public sealed class RaylibFontSource : IFontSource
             }
             why.Append("\n  ").Append(path).Append(": ").Append(reason);
         }
+        string? requested = FontLocator.Requested(_setting);
+        if (requested != null && !File.Exists(requested)) why.Append("\n  ").Append(requested).Append(": no such file");
         error = "No font with every Vietnamese letter was found. Install DejaVu Sans "
             + "(on Debian or Ubuntu: apt-get install fonts-dejavu-core), or point the "
             + FontLocator.EnvironmentVariable + " environment variable (or the --font option) at a .ttf file that has them."

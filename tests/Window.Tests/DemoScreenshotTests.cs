@@ -130,4 +130,19 @@ public sealed class DemoScreenshotTests : IDisposable
             Near(blue.GetPixel(bs.X, bs.Y), third.GetPixel(bw.X, bw.Y), "the blue button, untouched");
         }
     }
+
+    [SkippableFact]
+    public void AFontWithoutVietnameseLettersStopsTheGameWithAClearMessage()
+    {
+        string? why = LauncherProcess.WhyNoWindow();
+        Skip.If(why != null, "window check skipped: " + why);
+        Directory.CreateDirectory(_dir);
+        string font = Path.Combine(_dir, "latin-only.ttf");
+        File.WriteAllBytes(font, FontTests.FakeFont((0x20, 0x7E), (0xA0, 0xFF)));
+        var result = LauncherProcess.Run(["--frames", "5", "--no-vsync", "--font", font, "--assets", Assets, "--data", Data]);
+        Assert.Equal(FishTable.Engine.Raylib.RaylibHost.NoFontExitCode, result.ExitCode);
+        Assert.Contains("Vietnamese", result.Stderr);
+        Assert.Contains(font, result.Stderr);
+        Assert.DoesNotContain("Unhandled exception", result.Stderr);
+    }
 }

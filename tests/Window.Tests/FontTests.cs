@@ -95,7 +95,7 @@ public class FontTests
     }
 
     [Fact]
-    public void LocatorTriesTheSettingThenTheEnvironmentThenFontconfig()
+    public void LocatorTakesOnlyTheNamedFontElseFontconfigThenWellKnownPaths()
     {
         string dir = Path.Combine(Path.GetTempPath(), "fishtable-fonts-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -103,11 +103,12 @@ public class FontTests
         {
             string a = Path.Combine(dir, "a.ttf"), b = Path.Combine(dir, "b.ttf"), c = Path.Combine(dir, "c.ttf");
             foreach (string p in new[] { a, b, c }) File.WriteAllBytes(p, [0]);
-            var list = FontLocator.Candidates(a, _ => b, () => c);
-            Assert.Equal([a, b, c], list.Take(3));
-            var skipMissing = FontLocator.Candidates(Path.Combine(dir, "none.ttf"), _ => "  " + c + "\n", () => null);
-            Assert.Equal(c, skipMissing[0]);
-            Assert.Equal(skipMissing.Distinct().Count(), skipMissing.Count);
+            Assert.Equal([a], FontLocator.Candidates(a, _ => b, () => c));
+            Assert.Equal([b], FontLocator.Candidates(null, _ => " " + b + "\n", () => c));
+            Assert.Empty(FontLocator.Candidates(Path.Combine(dir, "none.ttf"), _ => null, () => c));
+            var found = FontLocator.Candidates(null, _ => null, () => c);
+            Assert.Equal(c, found[0]);
+            Assert.Equal(found.Distinct().Count(), found.Count);
         }
         finally
         {

@@ -12,6 +12,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "engine") return Engine.EngineFrameBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "codec") return Codec.CodecBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "rules") return Rules.WorldTickBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -264,4 +264,40 @@ public class LiteNetTransportTests
         Assert.Equal("after", pair.Notifies[0].route);
         Assert.Empty(pair.Requests);
     }
+
+    [Fact]
+    public void DisposingFromInsideAHandlerStopsDeliveryWithoutFault()
+    {
+        using var pair = new Pair();
+        LiteNetClient client = pair.Connect();
+        var seen = new List<string?>();
+        client.OnPush = (r, _) =>
+        {
+            seen.Add(r);
+            client.Dispose();
+        };
+        client.Notify("hi", null);
+        Assert.True(Pump.Until(() => pair.Notifies.Count == 1, Timeout, pair.Update));
+        string peer = pair.Notifies[0].peer;
+        for (int i = 0; i < 5; i++)
+            pair.Server.PushToClient(peer, "p" + i, null, SendMode.ReliableOrdered);
+        Assert.True(Pump.Until(() => seen.Count >= 1 && !client.Connected, Timeout, pair.Update));
+        Pump.For(200, pair.Update);
+        Assert.Single(seen);
+
+        var other = new LiteNetClient("127.0.0.1", pair.Server.Port);
+        pair.Clients.Clear();
+        pair.Clients.Add(other);
+        Assert.True(Pump.Until(() => other.Connected, Timeout, pair.Update));
+        int handled = 0;
+        pair.Server.OnClientNotify = (_, _, _) =>
+        {
+            handled++;
+            pair.Server.Dispose();
+        };
+        for (int i = 0; i < 5; i++)
+            other.Notify("n", null);
+        Pump.For(300, pair.Update);
+        Assert.Equal(1, handled);
+    }
 }

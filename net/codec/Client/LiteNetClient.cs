@@ -26,6 +26,8 @@ public sealed class LiteNetClient : NetworkClient
 
     readonly Dictionary<int, Action<JSONClass?>?> cbMap = new();
     NetManager? _netClient;
+    bool polling;
+    NetManager? stopAfterPoll;
 
     // Filled by the listener during the poll, acted on once the poll has returned.
     bool lostPending;
@@ -58,7 +60,23 @@ public sealed class LiteNetClient : NetworkClient
 
     public override void Update()
     {
-        _netClient?.PollEvents();
+        NetManager? m = _netClient;
+        if (m != null)
+        {
+            polling = true;
+            try
+            {
+                m.PollEvents();
+            }
+            finally
+            {
+                polling = false;
+                // A handler that disposed the client during the poll: stop the manager only now.
+                NetManager? late = stopAfterPoll;
+                stopAfterPoll = null;
+                late?.Stop();
+            }
+        }
         if (!lostPending)
             return;
         lostPending = false;
@@ -108,7 +126,12 @@ public sealed class LiteNetClient : NetworkClient
     {
         NetManager? m = _netClient;
         _netClient = null;
-        m?.Stop();
+        if (m is null)
+            return;
+        if (polling)
+            stopAfterPoll = m;
+        else
+            m.Stop();
     }
 
     protected override Action<JSONClass?>? TakeCallback(int msgId) =>

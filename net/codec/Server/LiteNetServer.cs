@@ -19,6 +19,8 @@ public sealed class LiteNetServer : NetworkServer
     static long connectionCounter;
 
     NetManager? _netServer;
+    bool polling;
+    NetManager? stopAfterPoll;
     readonly string connectionKey;
     readonly Dictionary<long, NetPeer> peerMap = new();
     readonly Dictionary<string, long> peerMapIdStrToIdLong = new();
@@ -50,8 +52,22 @@ public sealed class LiteNetServer : NetworkServer
 
     public override void Update()
     {
-        if (_netServer is { IsRunning: true })
-            _netServer.PollEvents();
+        NetManager? m = _netServer;
+        if (m is not { IsRunning: true })
+            return;
+        polling = true;
+        try
+        {
+            m.PollEvents();
+        }
+        finally
+        {
+            polling = false;
+            // A handler that disposed the server during the poll: stop the manager only now.
+            NetManager? late = stopAfterPoll;
+            stopAfterPoll = null;
+            late?.Stop();
+        }
     }
 
     public override void PushToPeer(string? peerId, Buffer buffer, SendMode mode)
@@ -109,7 +125,13 @@ public sealed class LiteNetServer : NetworkServer
     {
         NetManager? m = _netServer;
         _netServer = null;
-        m?.Stop();
+        if (m != null)
+        {
+            if (polling)
+                stopAfterPoll = m;
+            else
+                m.Stop();
+        }
         peerMap.Clear();
         peerMapIdStrToIdLong.Clear();
         allPeers.Clear();
@@ -170,7 +192,7 @@ public sealed class LiteNetServer : NetworkServer
         {
             try
             {
-                if (peer.Tag is string text)
+                if (peer.Tag is string text && owner._netServer != null)
                     owner.Receive(text, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes), WireEncoding.A);
             }
             finally

@@ -137,6 +137,22 @@ public class MirrorTests : WorldTest
         Assert.Equal(moves, copy.Pos.SquareDistance(alive.Pos) > 1f);
     }
 
+    [Theory]
+    [InlineData(12L * 24 * 3600 * 1000)]
+    [InlineData(-400L * 24 * 3600 * 1000)]
+    [InlineData(long.MinValue / 2)]
+    public void AVeryOldOrFutureSnapshotStillLoadsAtOnce(long ageMs)
+    {
+        var world = ServerWorld();
+        var snap = (JSONClass)world.ToJson();
+        snap["time"] = Clock.NowMs - ageMs;
+
+        var mirror = Mirror(snap);
+
+        Assert.Equal(60, mirror.allObjects.Count);
+        Assert.All(mirror.allObjects.Concat(mirror.allSpecialObjects), f => Assert.True(float.IsFinite(f.Pos.X) && float.IsFinite(f.Pos.Y)));
+    }
+
     [Fact]
     public void AHitInTheMirrorNeverKills()
     {

@@ -235,7 +235,7 @@ public sealed partial class VazEdServer : IDisposable
             Pass();
             long end = Now;
             long wait = updateMs - (end - start);
-            if (wait >= 1)
+            if (wait >= 1 && running)
             {
                 sleep((int)wait);
             }

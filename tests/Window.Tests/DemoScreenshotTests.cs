@@ -19,17 +19,20 @@ public sealed class DemoScreenshotTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private SKBitmap RunDemo(string name, params string[] script)
+    private SKBitmap RunDemo(string name, params string[] script) => RunDemo(name, 1280, 720, script);
+
+    private SKBitmap RunDemo(string name, int width, int height, params string[] script)
     {
         string shot = Path.Combine(_dir, name + ".png");
         var args = new List<string> { "--frames", "24", "--fixed-step", "16", "--no-vsync", "--screenshot", shot, "--assets", Assets, "--data", Data };
+        args.AddRange(["--size", width + "x" + height]);
         foreach (string s in script) { args.Add("--script"); args.Add(s); }
         var result = LauncherProcess.Run(args);
         Assert.True(result.ExitCode == 0, $"launcher exited {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written\n" + result.Stderr);
         var bmp = SKBitmap.Decode(shot);
         Assert.NotNull(bmp);
-        Assert.Equal((1280, 720), (bmp.Width, bmp.Height));
+        Assert.Equal((width, height), (bmp.Width, bmp.Height));
         Assert.DoesNotContain("[Error]", result.Stderr);
         return bmp;
     }
@@ -128,6 +131,26 @@ public sealed class DemoScreenshotTests : IDisposable
             Near(Tinted(orangePressed.GetPixel(s.X, s.Y), 0.75f, 0.75f, 0.75f), third.GetPixel(w.X, w.Y), "the orange button while pressed");
             var (bw, bs) = ButtonProbe("buttonStart");
             Near(blue.GetPixel(bs.X, bs.Y), third.GetPixel(bw.X, bw.Y), "the blue button, untouched");
+        }
+    }
+
+    [SkippableFact]
+    public void ANarrowWindowShowsTheWholeCanvasBetweenBars()
+    {
+        string? why = LauncherProcess.WhyNoWindow();
+        Skip.If(why != null, "window check skipped: " + why);
+        using var background = Picture("table_art", "sea/background.png");
+        // 960×720 holds the canvas at three quarters, with 90-pixel bars above and below.
+        using var shot = RunDemo("narrow", 960, 720);
+        var bar = new SKColor(4, 18, 40);
+        Near(bar, shot.GetPixel(480, 40), "the bar above the canvas", 3);
+        Near(bar, shot.GetPixel(480, 680), "the bar below the canvas", 3);
+        (float X, float Y)[] clear = [(-200, 350), (-200, -340)];
+        foreach (var (cx, cy) in clear)
+        {
+            int wx = (int)(480 + cx * 0.75f), wy = (int)(90 + (360 - cy) * 0.75f);
+            var (bx, by) = Window(cx, cy);
+            Near(background.GetPixel(bx, by), shot.GetPixel(wx, wy), $"sea at canvas ({cx}, {cy}) in the narrow window", 14);
         }
     }
 

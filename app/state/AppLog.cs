@@ -1,27 +1,19 @@
+using FishTable.Rules;
+
 namespace FishTable.AppState;
 
-/// <summary>Diagnostic lines of the application state. The host points <see cref="Sink"/> at its log.</summary>
+/// <summary>
+/// Diagnostic lines of the application state. They share the rules' sink, so the host points one
+/// place at its log for both.
+/// </summary>
 public static class AppLog
 {
-    private static volatile Action<string>? sink;
-
     /// <summary>Where lines go; null sends them to the standard error stream.</summary>
     public static Action<string>? Sink
     {
-        get => sink;
-        set => sink = value;
+        get => RulesLog.Sink;
+        set => RulesLog.Sink = value;
     }
 
-    public static void Write(string line)
-    {
-        var target = sink;
-        if (target != null)
-        {
-            target(line);
-        }
-        else
-        {
-            Console.Error.WriteLine(line);
-        }
-    }
+    public static void Write(string line) => RulesLog.Write(line);
 }

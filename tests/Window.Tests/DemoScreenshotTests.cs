@@ -28,6 +28,8 @@ public sealed class DemoScreenshotTests : IDisposable
         args.AddRange(["--size", width + "x" + height]);
         foreach (string s in script) { args.Add("--script"); args.Add(s); }
         var result = LauncherProcess.Run(args);
+        // The display is there but GL or the X libraries are not: that is the machine, not the game.
+        Skip.If(result.ExitCode == LauncherProcess.NoWindowExitCode, "window check skipped: the game window could not be opened here\n" + result.Stderr);
         Assert.True(result.ExitCode == 0, $"launcher exited {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written\n" + result.Stderr);
         var bmp = SKBitmap.Decode(shot);
@@ -163,6 +165,7 @@ public sealed class DemoScreenshotTests : IDisposable
         string font = Path.Combine(_dir, "latin-only.ttf");
         File.WriteAllBytes(font, FontTests.FakeFont((0x20, 0x7E), (0xA0, 0xFF)));
         var result = LauncherProcess.Run(["--frames", "5", "--no-vsync", "--font", font, "--assets", Assets, "--data", Data]);
+        Skip.If(result.ExitCode == LauncherProcess.NoWindowExitCode, "window check skipped: the game window could not be opened here\n" + result.Stderr);
         Assert.Equal(FishTable.Engine.Raylib.RaylibHost.NoFontExitCode, result.ExitCode);
         Assert.Contains("Vietnamese", result.Stderr);
         Assert.Contains(font, result.Stderr);

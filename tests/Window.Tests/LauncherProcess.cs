@@ -11,6 +11,9 @@ internal static class LauncherProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>The launcher's exit code when it cannot open a window at all.</summary>
+    public const int NoWindowExitCode = 69;
+
     public static string LauncherDll => typeof(LauncherProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .First(a => a.Key == "LauncherDll").Value!;
 

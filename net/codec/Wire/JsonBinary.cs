@@ -203,29 +203,39 @@ public static class JsonBinary
             return WriteInteger(ref w, n);
         if (t.Length > 3)
         {
-            // A float text that reads as a float also reads as a double, so rule order is kept.
-            if (JSONNumber.TryParseFloat(t, out float f) && WritesBack(f, t))
-            {
-                if (!w.Byte((byte)JSONBinaryTag.FloatValue))
-                    return false;
-                Span<byte> s = w.Take(4);
-                if (s.IsEmpty)
-                    return false;
-                BinaryPrimitives.WriteSingleLittleEndian(s, f);
-                return true;
-            }
-            if (JSONNumber.TryParseDouble(t, out double d) && WritesBack(d, t))
-            {
-                if (!w.Byte((byte)JSONBinaryTag.DoubleValue))
-                    return false;
-                Span<byte> s = w.Take(8);
-                if (s.IsEmpty)
-                    return false;
-                BinaryPrimitives.WriteDoubleLittleEndian(s, d);
-                return true;
-            }
+            int r = WriteFraction(ref w, t);
+            if (r >= 0)
+                return r == 1;
         }
         return w.Byte((byte)JSONBinaryTag.Value) && String(ref w, t);
+    }
+
+    /// <summary>Tag 7 or 5 when the text reads back exactly; 1 written, 0 out of room, -1 not a fitting number.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static int WriteFraction(ref SpanWriter w, string t)
+    {
+        // A float text that reads as a float also reads as a double, so rule order is kept.
+        if (JSONNumber.TryParseFloat(t, out float f) && WritesBack(f, t))
+        {
+            if (!w.Byte((byte)JSONBinaryTag.FloatValue))
+                return 0;
+            Span<byte> s = w.Take(4);
+            if (s.IsEmpty)
+                return 0;
+            BinaryPrimitives.WriteSingleLittleEndian(s, f);
+            return 1;
+        }
+        if (JSONNumber.TryParseDouble(t, out double d) && WritesBack(d, t))
+        {
+            if (!w.Byte((byte)JSONBinaryTag.DoubleValue))
+                return 0;
+            Span<byte> s = w.Take(8);
+            if (s.IsEmpty)
+                return 0;
+            BinaryPrimitives.WriteDoubleLittleEndian(s, d);
+            return 1;
+        }
+        return -1;
     }
 
     static bool WriteInteger(ref SpanWriter w, long n)

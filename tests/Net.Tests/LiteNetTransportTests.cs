@@ -78,6 +78,18 @@ public class LiteNetTransportTests
         pair.Server.PushToClientsInWorld(new[] { peer, null, "", null }, "OnUpdateCash", push, SendMode.Sequenced);
         Assert.True(Pump.Until(() => answer != null && pushes.Count == 1, Timeout, pair.Update));
         Assert.True(answer!["ok"].AsBool);
+
+        // A second answer to the same id, and one to an id never sent, are dropped.
+        int answers = 0;
+        client.Request("again", null, _ => answers++);
+        Assert.True(Pump.Until(() => pair.Requests.Count == 2, Timeout, pair.Update));
+        pair.Server.ResponseToClient(peer, pair.Requests[1].msgId, reply);
+        pair.Server.ResponseToClient(peer, pair.Requests[1].msgId, reply);
+        pair.Server.ResponseToClient(peer, 999_999_999, reply);
+        pair.Server.PushToClient(peer, "marker", null, SendMode.ReliableOrdered);
+        Assert.True(Pump.Until(() => pushes.Count == 2, Timeout, pair.Update));
+        Pump.For(100, pair.Update);
+        Assert.Equal(1, answers);
         Assert.Equal("OnUpdateCash", pushes[0].route);
         Assert.Equal(100, pushes[0].data!["cash"].AsLong);
     }

@@ -67,14 +67,26 @@ public sealed class CashSaver
         lock (gate)
         {
             Task before = pending.GetValueOrDefault(userId) ?? Task.CompletedTask;
-            Task next = before.ContinueWith(_ => Apply(userId, delta), CancellationToken.None,
-                TaskContinuationOptions.None, TaskScheduler.Default);
+            Task next = before.ContinueWith(_ =>
+            {
+                try
+                {
+                    Apply(userId, delta);
+                }
+                finally
+                {
+                    // Recorded before the task completes, so whoever waited on it sees the save as done.
+                    lock (gate)
+                    {
+                        lastDone[userId] = Interlocked.Increment(ref sequence);
+                    }
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             pending[userId] = next;
             next.ContinueWith(_ =>
             {
                 lock (gate)
                 {
-                    lastDone[userId] = Interlocked.Increment(ref sequence);
                     if (pending.TryGetValue(userId, out Task? last) && last == next)
                     {
                         pending.Remove(userId);

@@ -51,12 +51,12 @@ public static class EngineFrameBench
             bareRuns.Add(Measure(frames, () => bare.Frame(0.016f)));
             engineRuns.Add(Measure(frames, () => { context.RunFrame(0.016f); platform.FrameDone(); return platform.RaylibGraphics.LastPresentTicks; }));
         }
+        Console.WriteLine($"engine frame bench: {BenchLayout.Sprites} sprites, {BenchLayout.Labels} labels, {BenchLayout.Tweens} live tweens; {blocks} blocks of {frames} frames each");
         for (int b = 0; b < blocks; b++)
             Console.WriteLine($"  block {b + 1}: bare {bareRuns[b].WallMs:0.000} ms wall, {bareRuns[b].SubmitMs:0.000} ms before present; engine {engineRuns[b].WallMs:0.000} ms wall, {engineRuns[b].SubmitMs:0.000} ms before present");
         var bm = Median(bareRuns);
         var em = Median(engineRuns);
         Console.WriteLine("medians:");
-        Console.WriteLine($"engine frame bench: {BenchLayout.Sprites} sprites, {BenchLayout.Labels} labels, {BenchLayout.Tweens} live tweens; {blocks} blocks of {frames} frames each");
         Console.WriteLine($"  draw calls a frame (engine): {context.LastDrawCalls}");
         Console.WriteLine($"  bare Raylib : {bm.WallMs,7:0.000} ms/frame wall, {bm.CpuMs,7:0.000} ms/frame process CPU, {bm.SubmitMs,7:0.000} ms/frame before present");
         Console.WriteLine($"  engine      : {em.WallMs,7:0.000} ms/frame wall, {em.CpuMs,7:0.000} ms/frame process CPU, {em.SubmitMs,7:0.000} ms/frame before present");

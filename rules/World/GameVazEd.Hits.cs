@@ -178,22 +178,19 @@ public partial class GameVazEd
         }
 
         RaiseObjectDie(playerId, f.ID, pay);
-        RetireKilled(f);
+
+        // Only free play queues a kill: the sea empties before a wave, and a fish killed during a wave
+        // is held by the wave, which hands it back when it ends.
+        RetireKilled(f, WorldState == State.Playing);
     }
 
-    // Parks a killed fish and queues it, unless a wave collects it or the sea is emptying for one.
-    private void RetireKilled(VazEdObject f)
+    // Parks a killed fish and queues it when asked, unless a wave collects it.
+    private void RetireKilled(VazEdObject f, bool queue)
     {
         bool waveTakesIt = f.onDie != null;
         f.Remove();
         f.SetRefundOnRevive();
-        if (waveTakesIt || f.isSpecial)
-        {
-            return;
-        }
-
-        // A fish revived while a wave finishes is an ordinary fish again: queue it like in free play.
-        if (WorldState == State.Playing || WorldState == State.NewWave)
+        if (queue && !waveTakesIt && !f.isSpecial)
         {
             scheduleToRevive(f, 0, -1);
         }
@@ -289,7 +286,7 @@ public partial class GameVazEd
 
             f.Health = -1;
             RaiseObjectDie(playerId ?? "", f.ID, pay);
-            RetireKilled(f);
+            RetireKilled(f, WorldState is not (State.WaitingForNewWave or State.NewWave));
         }
 
         if (p != null)

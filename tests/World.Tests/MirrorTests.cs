@@ -254,4 +254,40 @@ public class MirrorTests : WorldTest
         Run(mirror, 2f);
         Assert.All(ring, f => Assert.InRange(MathF.Sqrt(f.Pos.SquareLength), 40f, 200f));
     }
+
+    [Theory]
+    [InlineData(-1L, false, true)]
+    [InlineData(0L, false, true)]
+    [InlineData(1L, false, false)]
+    [InlineData(-1L, true, true)]
+    [InlineData(0L, true, true)]
+    [InlineData(1L, true, false)]
+    public void AKillOlderThanTheFishsLastRecordLeavesItAlive(long offset, bool all, bool alive)
+    {
+        var world = ServerWorld();
+        var mirror = Mirror(world.ToJson());
+        VazEdObject fish = world.allObjects.First(f => f.Health > 0);
+        var records = Capture(out var sink);
+        world.OnUpdateObject = sink;
+        fish.pushUpdate();
+        JSONClass record = Assert.Single(records);
+        long t = record["time"].AsLong;
+
+        mirror.UpdateObject(fish.ID, record);
+        VazEdObject mine = mirror.getObj(fish.ID)!;
+        Assert.Equal(t, mine.lastTimeStamp);
+        Assert.True(mine.Health > 0);
+
+        if (all)
+        {
+            mirror.KillAllObject(t + offset);
+        }
+        else
+        {
+            mirror.KillObject(fish.ID, t + offset);
+        }
+
+        Assert.Equal(alive, mine.Health > 0);
+        Assert.Equal(alive, mine.Pos.X != VazEdObject.ParkX);
+    }
 }

@@ -200,4 +200,99 @@ public class PayoutTests : WorldTest
         Assert.Equal(Config.PowerUp.ClearStage, p.Item);
         Assert.True(world.allObjects[2].Health > 0);
     }
+
+    [Theory]
+    [InlineData(1800f, Config.BulletType.Bullet1, 0, 180L, 1934L)]
+    [InlineData(33f, Config.BulletType.Bullet1, 0, 3L, 50L)]
+    [InlineData(1.9f, Config.BulletType.Bullet1, 1, 0L, 1L)]
+    [InlineData(250.5f, Config.BulletType.Bullet2, 2, 501L, 473L)]
+    [InlineData(75f, Config.BulletType.Bullet6, 3, 37500L, 2011L)]
+    public void AKillPaysAndGivesExperienceByTheFormula(float maxHealth, Config.BulletType gun, int index, long pay, long exp)
+    {
+        var (world, p, fish) = Scene(health: 1, maxHealth: maxHealth, cash: 1_000_000);
+        world.startInit(index);
+        long value = Config.GetBulletValue(index, gun);
+        var cash = Capture(out var onCash);
+        var dies = Capture(out var onDie);
+        world.OnUpdateCash = onCash;
+        world.OnObjectDie = onDie;
+
+        ShootAndFly(world, p, 0, 0, gun);
+
+        Assert.True(fish.Health <= 0);
+        Assert.Equal(1_000_000 - value + pay, p.Cash);
+        Assert.Equal(pay, p.CashGain);
+        Assert.Equal(exp, p.ExpGain);
+        Assert.Equal(pay, Assert.Single(cash)["value"].AsLong);
+        Assert.Equal(pay, Assert.Single(dies)["value"].AsLong);
+    }
+
+    [Theory]
+    [InlineData("0,100", "5,0.5", 5L)]
+    [InlineData("100", "3", 30L)]
+    [InlineData("100", "", 0L)]
+    [InlineData("0,0", "5,4", 0L)]
+    public void TheGoldenFrogPaysTheDrawnMultipleWithoutALevelCheck(string rates, string multiples, long won)
+    {
+        Config.GOLDEN_FROG_WIN_RATE.Clear();
+        Config.GOLDEN_FROG_WIN_RATE.AddRange(Numbers(rates));
+        Config.GOLDEN_FROG_WIN_MULTIPLE.Clear();
+        Config.GOLDEN_FROG_WIN_MULTIPLE.AddRange(Numbers(multiples));
+        var world = ServerWorld(cash: 1000);
+        EmptySea(world);
+        VazEdObject frog = Still(world.allSpecialObjects[0], 0, 0, world.allSpecialObjects[0].MaxHealth);
+        long frogValue = frog.Value;
+        Player p = world.getPlayer("p0")!;
+        p.Exp = p.nextExp - 1;
+        long exp = (long)Math.Sqrt(won * 100.0);
+        var cash = Capture(out var sink);
+        world.OnUpdateCash = sink;
+
+        ShootAndFly(world, p, 0, 0);
+
+        Assert.Equal(1000 - 10 + won, p.Cash);
+        Assert.Equal(won, p.PendingPushCash);
+        Assert.Equal(exp, p.ExpGain);
+        Assert.Equal(1, p.Level);
+        Assert.Equal(frog.MaxHealth, frog.Health);
+        Assert.Equal(frogValue + 10 - won, frog.Value);
+        Assert.Empty(cash);
+
+        Run(world, 3f);
+
+        Assert.Equal(won > 0 ? 1 : 0, cash.Count);
+        Assert.All(cash, r => Assert.Equal(won, r["value"].AsLong));
+    }
+
+    private static IEnumerable<float> Numbers(string list) =>
+        list.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture));
+
+    [Theory]
+    [InlineData(State.Playing, false, true)]
+    [InlineData(State.WaitingForNewWave, false, false)]
+    [InlineData(State.Playing, true, true)]
+    [InlineData(State.WaitingForNewWave, true, false)]
+    [InlineData(State.NewWave, true, false)]
+    public void AKilledFishIsQueuedForRevivalOnlyInFreePlay(State state, bool bomb, bool queued)
+    {
+        var (world, p, fish) = Scene(health: 50, maxHealth: 1800);
+
+        // Keeps the screen's margin from emptying, so the sea does not start a wave meanwhile.
+        Still(world.allObjects[25], 830, 0);
+        world.WorldState = state;
+        world.waveLength = 100f;
+
+        if (bomb)
+        {
+            world.OnBombUse(p, Config.BulletType.Bullet1);
+        }
+        else
+        {
+            ShootAndFly(world, p, 0, 0);
+        }
+
+        Assert.Equal(state, world.WorldState);
+        Assert.True(fish.Health <= 0);
+        Assert.Equal(queued, world.deadFish.Contains(fish));
+    }
 }

@@ -205,4 +205,31 @@ public class ShotTests : WorldTest
         Assert.Empty(world.activeBullets);
         Assert.Equal(world.BulletCount, world.bulletPool.Count);
     }
+
+    // A shot refused for cash still counts as activity and as a snipe; a shot during maintenance is nothing.
+    [Theory]
+    [InlineData(1000L, false, true, 1, 0)]
+    [InlineData(5L, false, true, 0, 1)]
+    [InlineData(1000L, true, false, 0, 0)]
+    public void AShotIsCheckedInItsOrder(long cash, bool maintain, bool counted, int shots, int cashRecords)
+    {
+        var world = ServerWorld(cash: cash);
+        Player p = world.getPlayer("p0")!;
+        p.IdleTimeS = 50f;
+        Clock.Advance(60_000);
+        Config.IsMaintain = maintain;
+        var shot = Capture(out var onShoot);
+        var refused = Capture(out var onCash);
+        world.OnShoot = onShoot;
+        world.OnUpdateCash = onCash;
+
+        world.Shoot(p, 0.7f, Config.BulletType.Bullet1, 120, false, false);
+
+        Assert.Equal(counted ? 0f : 50f, p.IdleTimeS);
+        Assert.Equal(counted, p.TimeUseSnipe == Clock.NowMs);
+        Assert.Equal(shots, shot.Count);
+        Assert.Equal(cashRecords, refused.Count);
+        Assert.Equal(shots == 1 ? cash - 10 : cash, p.Cash);
+        Assert.All(refused, r => Assert.Equal(cash, r["cash"].AsLong));
+    }
 }

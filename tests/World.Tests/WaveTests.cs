@@ -242,7 +242,7 @@ public class WaveTests : WorldTest
     }
 
     [Fact]
-    public void AFishRevivedWhileAWaveFinishesIsQueuedAgainWhenKilled()
+    public void AFishRevivedWhileAWaveFinishesAndKilledComesBackWithTheWave()
     {
         var world = StartWave(2, out FormationWave? wave);
         while (!wave!.ending)
@@ -262,14 +262,28 @@ public class WaveTests : WorldTest
         Assert.Equal(State.NewWave, world.WorldState);
         Assert.Null(ring.onDie);
 
-        // Shot down during the wave, like in free play it must come back.
+        // Shot down during the wave: the world does not queue it, the wave still holds it.
         EmptyBoxAround(world, ring);
         world.Shoot(world.getPlayer("p0")!, Aim(0, ring.Pos.X, ring.Pos.Y), Config.BulletType.Bullet6, -1, false, false);
         ring.Health = 1;
         Run(world, 1.5f);
 
         Assert.True(ring.Health <= 0);
-        Assert.Contains(ring, world.deadFish);
+        Assert.Equal(State.NewWave, world.WorldState);
+        Assert.DoesNotContain(ring, world.deadFish);
+        Assert.Contains(ring, wave.pool);
+        Assert.Null(WorldAudit.CheckFish(world));
+
+        // The wave's end hands it back to the revive queue as its old kind.
+        float seconds = 0;
+        while (world.WorldState == State.NewWave && seconds < 300f)
+        {
+            Run(world, 1f);
+            seconds += 1f;
+        }
+
+        Assert.Equal(State.Playing, world.WorldState);
+        Assert.True(ring.Health > 0 || world.deadFish.Contains(ring));
         Assert.Null(WorldAudit.CheckFish(world));
     }
 
@@ -289,5 +303,47 @@ public class WaveTests : WorldTest
                 f.BoundingBox.SetPosition(1100, 800);
             }
         }
+    }
+
+    // While placements go on a fish at the edge is only taken back; once the wave is ending it is
+    // also rebuilt as its old kind and queued. Either way clients are told to drop it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APlacedFishAtTheEdgeGoesBackToThePool(bool ending)
+    {
+        Config.MaxIdleTimeS = 1e9f;
+        var world = ServerWorld();
+        var kinds = world.allObjects.ToDictionary(f => f.ID, f => f.Type);
+        world.currentWave = world.waveLibrary[2];
+        world.WorldState = State.NewWave;
+        world.setupFishForNewWave();
+        var wave = (FormationWave)world.currentWave!;
+        while (wave.ending != ending)
+        {
+            Run(world, Tick);
+        }
+
+        VazEdObject f = wave.actives.Last(a => kinds[a.ID] != a.Type);
+        Config.FishType placed = f.Type;
+        var dies = Capture(out var sink);
+        world.OnObjectDie = sink;
+        f.Pos.Set(Config.WorldX + Config.WorldW + 10, 0);
+        f.V.Set(Config.MIN_SPEED, 0);
+
+        f.CheckBound(Config.WorldX, Config.WorldY, Config.WorldW, Config.WorldH);
+
+        Assert.DoesNotContain(f, wave.actives);
+        Assert.Same(f, wave.pool.Last!.Value);
+        Assert.Equal(-1f, f.Health);
+        Assert.Null(f.onDie);
+        Assert.Null(f.onHitBound);
+        Assert.Equal(ending ? kinds[f.ID] : placed, f.Type);
+        Assert.Equal(ending, world.deadFish.Contains(f));
+        JSONClass die = Assert.Single(dies);
+        Assert.Equal(["playerId", "id", "value", "time"], die.Keys);
+        Assert.Equal("", die["playerId"].Value);
+        Assert.Equal(f.ID, die["id"].AsInt);
+        Assert.Equal(0, die["value"].AsLong);
     }
 }

@@ -225,4 +225,48 @@ public class WorldStateTests : WorldTest
         Assert.Equal(11, stamps.Count);
         Assert.All(stamps.Zip(stamps.Skip(1)), pair => Assert.True(pair.Second > pair.First));
     }
+
+    // waveAfter −1: the step's time was taken off the phase.
+    [Theory]
+    [InlineData(State.Waiting, 0.02f, false, false, State.Waiting, 0.02f, "")]
+    [InlineData(State.Playing, 100f, false, false, State.Playing, -1f, "")]
+    [InlineData(State.Playing, 0.02f, false, false, State.WaitingForNewWave, 30f, "2")]
+    [InlineData(State.Playing, 0.02f, true, true, State.WaitingForNewWave, 30f, "2")]
+    [InlineData(State.WaitingForNewWave, 100f, false, false, State.WaitingForNewWave, -1f, "")]
+    [InlineData(State.WaitingForNewWave, 0.02f, false, false, State.NewWave, float.MaxValue, "3")]
+    [InlineData(State.WaitingForNewWave, 100f, true, false, State.NewWave, float.MaxValue, "3")]
+    [InlineData(State.WaitingForNewWave, 0.02f, false, true, State.WaitingForNewWave, 0.02f, "")]
+    [InlineData(State.WaitingForNewWave, 100f, true, true, State.WaitingForNewWave, 100f, "")]
+    public void TheStateMachineMovesOnByItsTable(
+        State from, float waveLength, bool seaEmpty, bool maintain, State to, float waveAfter, string raised)
+    {
+        var world = ServerWorld();
+        EmptySea(world);
+        if (!seaEmpty)
+        {
+            Still(world.allObjects[0], 0, 0);
+        }
+
+        world.currentWave = world.waveLibrary[2];
+        world.WorldState = from;
+        world.waveLength = waveLength;
+        Config.IsMaintain = maintain;
+        var states = new List<int>();
+        world.OnNewState = r => states.Add(r["state"].AsInt);
+
+        world.Update(Tick);
+
+        Assert.Equal(to, world.WorldState);
+        if (waveAfter < 0)
+        {
+            Assert.Equal(waveLength - Tick, world.waveLength, 3);
+        }
+        else
+        {
+            Assert.Equal(waveAfter, world.waveLength);
+        }
+
+        Assert.Equal(raised, string.Join(",", states));
+        Assert.Equal(to == State.NewWave, ((FormationWave)world.waveLibrary[2]).pool.Count + ((FormationWave)world.waveLibrary[2]).actives.Count == 60);
+    }
 }

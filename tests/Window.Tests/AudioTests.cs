@@ -1,5 +1,3 @@
-using System.IO.Compression;
-using FishTable.AssetTool;
 using FishTable.Engine.Platform;
 using FishTable.Engine.Raylib;
 
@@ -11,14 +9,7 @@ namespace FishTable.Tests;
 /// </summary>
 public class AudioTests
 {
-    private static byte[] Entry(string bundle, string entry)
-    {
-        using var zip = new ZipArchive(new MemoryStream(AssetBuilder.BuildInMemory()[bundle]));
-        using var s = zip.GetEntry(entry)!.Open();
-        using var ms = new MemoryStream();
-        s.CopyTo(ms);
-        return ms.ToArray();
-    }
+    private static byte[] Entry(string bundle, string entry) => BuiltAssets.Entry(bundle, entry);
 
     [Fact]
     public void BadBytesNeverLoadAndGoodClipsPlayOrStaySilent()

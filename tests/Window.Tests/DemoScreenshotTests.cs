@@ -41,7 +41,7 @@ public sealed class DemoScreenshotTests : IDisposable
 
     private static SKBitmap Picture(string bundle, string entry)
     {
-        var bmp = SKBitmap.Decode(AssetBuilder.Entries(bundle)[entry]);
+        var bmp = SKBitmap.Decode(BuiltAssets.Entry(bundle, entry));
         Assert.NotNull(bmp);
         return bmp;
     }

@@ -263,4 +263,30 @@ public class WebSocketTransportTests
         Assert.False(client.Connected);
         client.Dispose();
     }
+
+    [Fact]
+    public async Task APeerThatDoesNotReadIsClosedInsteadOfQueueingWithoutEnd()
+    {
+        using var pair = new Pair();
+        using var raw = new ClientWebSocket();
+        using var cts = new CancellationTokenSource(Timeout);
+        await raw.ConnectAsync(new Uri("ws://127.0.0.1:" + pair.Server.Port + "/bc"), cts.Token);
+        // Say something so the server knows the peer id, then never read again.
+        Buffer hello = Envelope.Notify("hello", null, new JSONClass()).SaveToOriginalLz4();
+        await raw.SendAsync(hello.Span.ToArray(), WebSocketMessageType.Binary, true, cts.Token);
+        hello.Free();
+        Assert.True(Pump.Until(() => pair.Notifies.Count == 1, Timeout, pair.Update));
+        string peer = pair.Notifies[0].peer;
+        var big = new JSONClass();
+        var rnd = new Random(9);
+        var blob = new byte[90_000];
+        rnd.NextBytes(blob);
+        big["blob"] = new JSONData(Convert.ToBase64String(blob).Substring(0, 100_000), true);
+        Assert.True(Pump.Until(() =>
+        {
+            pair.Server.PushToClient(peer, "OnUpdateObject", big, SendMode.ReliableOrdered);
+            return pair.Removed.Count == 1;
+        }, Timeout, pair.Update));
+        Assert.Equal(peer, pair.Removed[0]);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 
 namespace FishTable.Net;
@@ -5,18 +6,22 @@ namespace FishTable.Net;
 /// <summary>
 /// One WebSocket connection of <see cref="BcWebSocketServer"/>. Its receive loop runs on the web
 /// server's threads and only queues events; its sends leave one at a time, in the order they were
-/// made, each from its own pooled copy that is freed once the send has completed.
+/// made, each from its own copy (rented to the message's size) that goes back once the send has completed.
 /// </summary>
 public sealed class WebSocketHandler
 {
     /// <summary>Sends waiting beyond this mean the peer does not read: the connection is closed.</summary>
     public const int MaxPendingSends = 4096;
 
+    /// <summary>Bytes waiting beyond this mean the same.</summary>
+    public const int MaxPendingBytes = 4 << 20;
+
     public readonly BcWebSocketServer Server;
     public readonly string Id;
 
     readonly WebSocket socket;
-    readonly Queue<Buffer> sendQueue = new();
+    readonly Queue<(byte[] bytes, int length)> sendQueue = new();
+    int pendingBytes;
     bool sending;
     bool closed;
     readonly CancellationTokenSource cts = new();
@@ -39,16 +44,17 @@ public sealed class WebSocketHandler
         {
             if (closed)
                 return false;
-            if (sendQueue.Count >= MaxPendingSends)
+            if (sendQueue.Count >= MaxPendingSends || pendingBytes + bytes.Length > MaxPendingBytes)
             {
                 // The peer does not read its messages: give up on it rather than grow without end.
                 overflow = true;
             }
             else
             {
-                byte[] copy = BufferPool.Obtain();
+                byte[] copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, bytes.Length));
                 bytes.CopyTo(copy);
-                sendQueue.Enqueue(new Buffer(copy, 0, bytes.Length));
+                sendQueue.Enqueue((copy, bytes.Length));
+                pendingBytes += bytes.Length;
                 if (!sending)
                 {
                     sending = true;
@@ -70,7 +76,7 @@ public sealed class WebSocketHandler
     {
         while (true)
         {
-            Buffer next;
+            (byte[] bytes, int length) next;
             lock (sendQueue)
             {
                 if (closed || sendQueue.Count == 0)
@@ -80,10 +86,11 @@ public sealed class WebSocketHandler
                     return;
                 }
                 next = sendQueue.Dequeue();
+                pendingBytes -= next.length;
             }
             try
             {
-                await socket.SendAsync(new ReadOnlyMemory<byte>(next.ByteBuffer, next.Start, next.Length),
+                await socket.SendAsync(new ReadOnlyMemory<byte>(next.bytes, 0, next.length),
                     WebSocketMessageType.Binary, true, cts.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
@@ -93,7 +100,7 @@ public sealed class WebSocketHandler
             }
             finally
             {
-                next.Free();
+                ArrayPool<byte>.Shared.Return(next.bytes);
             }
         }
     }
@@ -103,7 +110,8 @@ public sealed class WebSocketHandler
         if (!closed)
             return;
         while (sendQueue.Count > 0)
-            sendQueue.Dequeue().Free();
+            ArrayPool<byte>.Shared.Return(sendQueue.Dequeue().bytes);
+        pendingBytes = 0;
     }
 
     /// <summary>Runs the connection until it closes; each complete message is queued on the server.</summary>

@@ -28,15 +28,12 @@ public sealed class RaylibInput : IInput
         (KeyboardKey.Space, Key.Space),
     ];
 
-    private readonly RaylibGraphics _graphics;
-
     /// <summary>When set, the pointer comes from here instead of the mouse (used by scripted runs).</summary>
     public IPointerScript? Script;
 
-    public RaylibInput(RaylibGraphics graphics) => _graphics = graphics;
-
     public void Poll(InputFrame frame)
     {
+        // The window's size now, not at the last render: a resize between frames must not skew the pointer.
         var box = new Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight());
         if (Script != null && Script.Apply(frame, box)) { ReadKeys(frame); return; }
         frame.PointerPosition = box.WindowToCanvas(RL.GetMousePosition());

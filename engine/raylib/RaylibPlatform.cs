@@ -85,7 +85,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.TargetFps);
         RaylibGraphics = new RaylibGraphics();
-        RaylibInput = new RaylibInput(RaylibGraphics);
+        RaylibInput = new RaylibInput();
         RaylibAudio = new RaylibAudio(options.Log);
         FontSource = new RaylibFontSource(RaylibGraphics, options.FontPath);
     }

@@ -34,6 +34,9 @@ public static class JsonBinary
 
     static readonly UTF8Encoding Utf8 = new(false, false);
 
+    // The texts of 0..255, made once and only read afterwards (the same text the tree would format).
+    static readonly string[] ByteTexts = Enumerable.Range(0, 256).Select(i => JSONNumber.Format((byte)i)).ToArray();
+
     // ---------------------------------------------------------------- writing
 
     /// <summary>
@@ -416,7 +419,7 @@ public static class JsonBinary
                 case JSONBinaryTag.ByteValue:
                     if (Remaining < 1)
                         return Fail(TruncatedError);
-                    return new JSONData(src[pos++]);
+                    return new JSONData(ByteTexts[src[pos++]], false);
                 case JSONBinaryTag.ShortValue:
                     if (Remaining < 2)
                         return Fail(TruncatedError);

@@ -225,17 +225,23 @@ public sealed class DemoScene(Preferences? preferences)
         var n = Ui.Place("List", at.At("list", 410, 20), at.Size("list", 400, 380));
         var list = ScrollList.Create(n);
         if (list.Content?.Get<VerticalLayout>() is { } layout) { layout.Spacing = 6; layout.PaddingTop = 4; }
+        // One inactive row kept beside the viewport; every row of the list is a copy of it.
+        var template = new Node("RowTemplate") { SizeDelta = new Vector2(400, 56) };
+        Ui.Picture(template, s.Sprite("ui/row"));
+        Ui.Caption(template, "", 24);
+        template.SetActive(false);
+        n.Add(template);
+        root.Add(n);
+
         string rows = s.Text("texts/demo_rows") ?? "";
         int i = 0;
         foreach (string line in rows.Split('\n'))
         {
             if (line.Trim().Length == 0) continue;
-            var row = new Node("Row" + (i++).ToString(CultureInfo.InvariantCulture)) { SizeDelta = new Vector2(400, 56) };
-            Ui.Picture(row, s.Sprite("ui/row"));
-            Ui.Caption(row, line.Trim(), 24);
-            list.Content!.Add(row);
+            var row = list.AddRow(template);
+            row.Name = "Row" + (i++).ToString(CultureInfo.InvariantCulture);
+            row.Find("Text")!.Require<Label>().Text = line.Trim();
         }
-        root.Add(n);
     }
 
     private static (Node Overlay, Node Popup, Button Close) MakePopup(SceneBuildContext s, Node root, DemoLayoutReader at)

@@ -226,11 +226,26 @@ public class ServicesTests
         for (int i = 0; i < 60; i++)
             root.Add(new Node("l" + i) { AnchoredPosition = new Vector2(0, i * 10 - 300), SizeDelta = new Vector2(300, 30) })
                 .AddBehaviour(new Label { Text = "Số <color=yellow>" + i + "</color> vàng" });
+        // a focused password field with its caret showing
+        var fieldNode = root.Add(new Node("Password") { AnchoredPosition = new Vector2(0, 320), SizeDelta = new Vector2(300, 40) });
+        fieldNode.AddBehaviour(new Image { Sprite = sprite });
+        var fieldText = fieldNode.Add(new Node("Text"));
+        fieldText.Stretch();
+        var field = fieldNode.AddBehaviour(new InputField
+        {
+            ContentType = InputContent.Password, MaskChar = '•',
+            TextLabel = fieldText.AddBehaviour(new Label { Alignment = TextAnchor.MiddleLeft }),
+        });
+        host.Step();
+        host.Click(fieldNode);
+        host.Type("mật khẩu");
         host.Step(5);
+        Assert.True(field.IsFocused);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(10);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
+        Assert.True(field.IsFocused);
         Assert.True(host.Context.LastDrawCalls >= 300 + 120);
     }
 }

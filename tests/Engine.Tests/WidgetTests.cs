@@ -30,6 +30,7 @@ public class WidgetTests
     [InlineData(InputContent.Digits, 0, "12a3-4", "1234", "1234")]
     [InlineData(InputContent.IntegerNumber, 0, "-12-3", "-123", "-123")]
     [InlineData(InputContent.Pin, 3, "9x87654", "987", "***")]
+    [InlineData(InputContent.Standard, 0, "cá🐟 mập", "cá🐟 mập", "cá🐟 mập")]
     public void Typing_respects_kind_mask_and_limit(InputContent content, int limit, string typed, string text, string shown)
     {
         var (host, field, label, placeholder) = MakeField(content, limit);

@@ -44,6 +44,14 @@ public sealed class DemoHeadlessTests : IDisposable
         var content = host.Find("Demo/List/Viewport/Content");
         Assert.Equal(AssetBuilder.DemoRows.Length, content.ChildCount);
         Assert.Equal(AssetBuilder.DemoRows[3], content.GetChild(3).GetInChildren<Label>()!.Text);
+        // The rows are copies of one template; each draws its own text, from the top and from the bottom.
+        Assert.False(host.Find("Demo/List/RowTemplate").ActiveSelf);
+        var drawn = host.Graphics.TextsDrawn().ToList();
+        Assert.Contains(AssetBuilder.DemoRows[0], drawn);
+        Assert.Contains(AssetBuilder.DemoRows[3], drawn);
+        host.Find("Demo/List").Get<ScrollList>()!.NormalizedPosition = 0f;
+        host.Step(2);
+        Assert.Contains(AssetBuilder.DemoRows[^1], host.Graphics.TextsDrawn());
         Assert.NotNull(host.Find("Demo/Background").Get<Image>()!.Sprite);
         // Where the layout numbers of the bundle put it.
         var place = DemoLayout.Places.Single(p => p.Key == "buttonGold");

@@ -20,7 +20,10 @@ public sealed class InputState
     public IReadOnlyList<Key> KeysPressed => _keys;
 
     /// <summary>Text typed this frame.</summary>
-    public string TypedText => _typed.ToString();
+    public string TypedText => _typed.Length == 0 ? "" : _typed.ToString();
+
+    /// <summary>Number of UTF-16 characters typed this frame.</summary>
+    public int TypedLength => _typed.Length;
 
     public bool WasPressed(Key key) => _keys.Contains(key);
 
@@ -38,10 +41,11 @@ public sealed class InputState
         _keys.Clear();
         _keys.AddRange(f.KeysPressed);
         _typed.Clear();
+        Span<char> units = stackalloc char[2];
         foreach (var cp in f.TypedCodePoints)
         {
             if (cp < 0x20 || cp == 0x7F || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
-            _typed.Append(char.ConvertFromUtf32(cp));
+            _typed.Append(units[..new Rune(cp).EncodeToUtf16(units)]);
         }
     }
 }

@@ -23,6 +23,7 @@ public sealed class ParticleEmitter : Behaviour, IDrawable
     private int _count;
     private float _emitDebt;
     private Random _random = new(1);
+    private int _seed = 1;
     private bool _playing = true;
 
     public Sprite? Sprite;
@@ -46,7 +47,12 @@ public sealed class ParticleEmitter : Behaviour, IDrawable
 
     public int Seed
     {
-        set => _random = new Random(value);
+        get => _seed;
+        set
+        {
+            _seed = value;
+            _random = new Random(value);
+        }
     }
 
     public int AliveCount => _count;
@@ -121,6 +127,8 @@ public sealed class ParticleEmitter : Behaviour, IDrawable
     {
         _particles = new Particle[64];
         _count = 0;
-        _random = new Random(1);
+        _emitDebt = 0f;
+        // the copy draws its own sequence from the template's seed
+        _random = new Random(_seed);
     }
 }

@@ -56,6 +56,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         ApplyTint();
     }
 
+    protected internal override void OnCloned(Behaviour original)
+    {
+        // the pointer is over the template, not over its copy
+        Hovering = Pressing = false;
+    }
+
     void IPointerDownHandler.OnPointerDown(PointerEvent e)
     {
         if (!_interactable) return;

@@ -33,6 +33,12 @@ public sealed class InputField : Selectable, ISelectable, IKeyboardHandler, IDra
     private int _caret;
     private float _blink;
 
+    // The text as shown, kept until the text, the kind or the mask character change (Draw runs every frame).
+    private string _shown = "";
+    private string? _shownFor;
+    private bool _shownMasked;
+    private char _shownMask;
+
     public InputContent ContentType = InputContent.Standard;
     public int CharacterLimit;
     public char MaskChar = '*';
@@ -74,13 +80,35 @@ public sealed class InputField : Selectable, ISelectable, IKeyboardHandler, IDra
     }
 
     /// <summary>The text as the label shows it (masked for passwords).</summary>
-    public string DisplayText => IsMasked ? new string(MaskChar, _text.Length) : _text;
+    public string DisplayText
+    {
+        get
+        {
+            bool masked = IsMasked;
+            if (!ReferenceEquals(_shownFor, _text) || masked != _shownMasked || (masked && MaskChar != _shownMask))
+            {
+                _shown = masked ? new string(MaskChar, _text.Length) : _text;
+                _shownFor = _text;
+                _shownMasked = masked;
+                _shownMask = MaskChar;
+            }
+            return _shown;
+        }
+    }
 
     protected internal override void OnCreate()
     {
         base.OnCreate();
         if (TextLabel != null) TextLabel.RichText = false;
         Refresh();
+    }
+
+    protected internal override void OnCloned(Scenes.Behaviour original)
+    {
+        base.OnCloned(original);
+        // a copy starts unfocused: only the original holds the keyboard
+        IsFocused = false;
+        _blink = 0f;
     }
 
     protected internal override void OnDisable()

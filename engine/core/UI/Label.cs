@@ -55,11 +55,13 @@ public sealed class Label : Graphic
     private bool _richText = true;
     private bool _dirty = true;
     private Vector2 _layoutSize;
-    private readonly StringBuilder _plainBuilder = new();
+    // Layout state, one set per label: a copy made from a template gets fresh ones in OnCloned.
+    private StringBuilder _plainBuilder = new();
     private string _plain = "";
-    private readonly List<int> _colorIndex = new();
-    private readonly List<Color> _palette = new();
-    private readonly List<Run> _runs = new();
+    private List<int> _colorIndex = new();
+    private List<Color> _palette = new();
+    private List<Run> _runs = new();
+    private List<(int Start, int Length, float Width)> _lines = new();
     private float _layoutFontSize;
     private Vector2 _textSize;
 
@@ -177,7 +179,8 @@ public sealed class Label : Graphic
         var text = _plain.AsSpan();
 
         // first pass: line breaks (start, length, width)
-        var lines = new List<(int Start, int Length, float Width)>();
+        var lines = _lines;
+        lines.Clear();
         int pos = 0;
         while (pos <= text.Length)
         {
@@ -281,6 +284,17 @@ public sealed class Label : Graphic
             }
             args.DrawText(_plain.AsSpan(r.Start, r.Length), new Vector2(r.X, r.Y), _layoutFontSize, c, Font);
         }
+    }
+
+    protected internal override void OnCloned(Scenes.Behaviour original)
+    {
+        _plainBuilder = new StringBuilder();
+        _colorIndex = new List<int>();
+        _palette = new List<Color>();
+        _runs = new List<Run>();
+        _lines = new List<(int Start, int Length, float Width)>();
+        _plain = "";
+        _dirty = true;
     }
 
     /// <summary>The runs drawn last frame as (text, colour), for tests and tools.</summary>

@@ -88,20 +88,23 @@ public sealed class PointerRouter
         if (Selected is IKeyboardHandler) RouteKeys(input);
     }
 
-    // Kept apart from Process: the closures below must not be allocated on frames without a focused field.
+    // The closures live in their own methods: a frame with a focused field but no key and no text
+    // allocates nothing.
     private void RouteKeys(InputState input)
     {
         if (Selected is not IKeyboardHandler kb) return;
         var keys = input.KeysPressed;
         for (int i = 0; i < keys.Count; i++)
         {
-            var key = keys[i];
-            Call(Selected as Behaviour, () => kb.OnKey(key), "OnKey");
+            SendKey(kb, keys[i]);
             if (!ReferenceEquals(Selected, kb)) return;
         }
-        var text = input.TypedText;
-        if (text.Length > 0) Call(Selected as Behaviour, () => kb.OnText(text), "OnText");
+        if (input.TypedLength > 0) SendText(kb, input.TypedText);
     }
+
+    private void SendKey(IKeyboardHandler kb, Key key) => Call(kb as Behaviour, () => kb.OnKey(key), "OnKey");
+
+    private void SendText(IKeyboardHandler kb, string text) => Call(kb as Behaviour, () => kb.OnText(text), "OnText");
 
     private void Press(Vector2 pos)
     {

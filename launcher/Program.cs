@@ -41,6 +41,9 @@ public static class Program
             return 73;
         }
 
+        string data = options.DataFolder();
+        string? resources = BuiltinResourceFolder.Ensure(BuiltinResourceFolder.BesideProgram, Path.Combine(data, "Resources"), Console.WriteLine);
+
         RaylibPlatform platform;
         try
         {
@@ -63,7 +66,6 @@ public static class Program
 
         using (platform)
         {
-            string data = options.DataFolder();
             var prefs = new Preferences(Path.Combine(data, "prefs.json")) { OnWriteError = Console.Error.WriteLine };
             var layout = DemoPlaces();
             var loop = new WindowLoop { Frames = options.Frames, ScreenshotPath = options.Screenshot };
@@ -72,7 +74,11 @@ public static class Program
                 var steps = options.Script.Select(s => ScriptStep.TryParse(s, out var st) ? st : default);
                 platform.RaylibInput.Script = new ScriptedPointer(steps, key => layout.TryGetValue(key, out var p) ? p : null, () => loop.Frame);
             }
-            int code = RaylibHost.Run(platform, new EngineOptions { ClearColor = Color.FromBytes(4, 18, 40) }, loop, context =>
+            int code = RaylibHost.Run(platform, new EngineOptions
+            {
+                ClearColor = Color.FromBytes(4, 18, 40),
+                Resources = resources == null ? null : new FishTable.Engine.Resources.BuiltinResources(resources),
+            }, loop, context =>
             {
                 // A fixed run (screenshots, checks) counts its frames from the moment the demo is open.
                 if (options.Frames > 0) loop.Ready = () => context.Scenes.Active.Name == DemoScene.Name;

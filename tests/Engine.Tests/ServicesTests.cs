@@ -156,6 +156,14 @@ public class ServicesTests
         Assert.StartsWith("id,vi", res.LoadText("Language/language"));
         Assert.Equal(new[] { "avatar/3" }, res.ListPictures("avatar"));
         Assert.Null(res.LoadText("../secret"));
+        // a sibling folder whose name begins with the resources folder's name is outside too
+        Directory.CreateDirectory(dir + "x");
+        File.WriteAllBytes(Path.Combine(dir + "x", "leak.png"), TestFiles.PngHeader(8, 8));
+        File.WriteAllText(Path.Combine(dir + "x", "leak.txt"), "no");
+        Assert.Empty(res.ListPictures("../" + Path.GetFileName(dir) + "x"));
+        Assert.Null(res.LoadPictureBytes("../" + Path.GetFileName(dir) + "x/leak"));
+        Assert.Null(res.LoadText("../" + Path.GetFileName(dir) + "x/leak"));
+        Assert.Empty(res.ListPictures("avatar\0"));
         Assert.Null(res.LoadText("Language/none"));
 
         var host = new HeadlessHost(new EngineOptions { RethrowErrors = true, Resources = res });

@@ -171,9 +171,11 @@ public static class AssetBuilder
     }
 
     /// <summary>Identifies this build of the tool: a deterministic build changes it exactly when the code changes.</summary>
-    private static string Stamp() => "assettool " + typeof(AssetBuilder).Assembly.ManifestModule.ModuleVersionId.ToString("N") + "\n";
+    private static string Stamp() => StampLine() + "\n";
 
-    private static void WriteAtomic(string path, byte[] bytes)
+    internal static string StampLine() => "assettool " + typeof(AssetBuilder).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    internal static void WriteAtomic(string path, byte[] bytes)
     {
         if (File.Exists(path))
         {

@@ -1,15 +1,20 @@
 namespace FishTable.AssetTool;
 
-/// <summary>Command line: <c>AssetTool [--if-stale] &lt;outDir&gt;</c> builds the bundles into outDir/android/.</summary>
+/// <summary>
+/// Command line: <c>AssetTool [--if-stale] &lt;outDir&gt;</c> builds the bundles into outDir/android/;
+/// <c>AssetTool [--if-stale] --resources &lt;dir&gt;</c> writes the built-in resources (language table,
+/// avatars, title badges) into dir.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        bool ifStale = false;
+        bool ifStale = false, resources = false;
         string? outDir = null;
         foreach (string a in args)
         {
             if (a == "--if-stale") ifStale = true;
+            else if (a == "--resources") resources = true;
             else if (a is "-h" or "--help") { Usage(); return 0; }
             else if (a.StartsWith('-')) { Console.Error.WriteLine("assettool: unknown option " + a); Usage(); return 2; }
             else outDir = a;
@@ -17,6 +22,12 @@ public static class Program
         if (outDir == null) { Usage(); return 2; }
         try
         {
+            if (resources)
+            {
+                bool wrote = ifStale ? Resources.ResourceBuilder.EnsureBuilt(outDir, Console.WriteLine) : Build(outDir);
+                Console.WriteLine((wrote ? "assettool: wrote " : "assettool: up to date in ") + outDir + " (" + Resources.ResourceBuilder.Summary() + ")");
+                return 0;
+            }
             var report = ifStale ? AssetBuilder.EnsureBuilt(outDir, Console.WriteLine) : AssetBuilder.Build(outDir);
             foreach (var b in report.Bundles)
                 Console.WriteLine($"{b.Name,-12} {b.Size,9} bytes  sha256 {b.Sha256}");
@@ -30,6 +41,12 @@ public static class Program
         }
     }
 
+    private static bool Build(string dir)
+    {
+        Resources.ResourceBuilder.Build(dir);
+        return true;
+    }
+
     private static void Usage() =>
-        Console.Error.WriteLine("usage: dotnet run --project tools/AssetTool -- [--if-stale] <outDir>");
+        Console.Error.WriteLine("usage: dotnet run --project tools/AssetTool -- [--if-stale] [--resources] <outDir>");
 }

@@ -17,6 +17,8 @@ public sealed class BuiltinResources
         Root = Path.GetFullPath(root ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
     }
 
+    private string RootWithSeparator => Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+
     private string? Resolve(string name, string extension)
     {
         if (string.IsNullOrEmpty(name) || name.Contains('\0')) return null;
@@ -29,8 +31,7 @@ public sealed class BuiltinResources
         {
             return null;
         }
-        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal)) return null;
+        if (!full.StartsWith(RootWithSeparator, StringComparison.Ordinal)) return null;
         return File.Exists(full) ? full : null;
     }
 
@@ -75,8 +76,19 @@ public sealed class BuiltinResources
     /// <summary>Names ("avatar/3") of the pictures in one folder, sorted.</summary>
     public IReadOnlyList<string> ListPictures(string folder)
     {
-        var dir = Path.GetFullPath(Path.Combine(Root, folder ?? ""));
-        if (!dir.StartsWith(Root, StringComparison.Ordinal) || !Directory.Exists(dir)) return Array.Empty<string>();
+        if (folder != null && folder.Contains('\0')) return Array.Empty<string>();
+        string dir;
+        try
+        {
+            dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(Root, (folder ?? "").Replace('\\', '/'))));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return Array.Empty<string>();
+        }
+        // the folder itself or one inside it; a sibling whose name starts with the folder's does not count
+        if (dir != Path.TrimEndingDirectorySeparator(Root) && !dir.StartsWith(RootWithSeparator, StringComparison.Ordinal)) return Array.Empty<string>();
+        if (!Directory.Exists(dir)) return Array.Empty<string>();
         return Directory.GetFiles(dir, "*.png")
             .Select(p => (folder + "/" + Path.GetFileNameWithoutExtension(p)).TrimStart('/'))
             .OrderBy(n => n, StringComparer.Ordinal)

@@ -6,7 +6,12 @@ namespace FishTable.Json;
 /// <summary>An ordered list of child nodes.</summary>
 public class JSONArray : JSONNode, IEnumerable<JSONNode>
 {
-    public List<JSONNode> m_List = new();
+    public List<JSONNode> m_List;
+
+    public JSONArray() => m_List = new();
+
+    /// <summary>An empty array with room for capacity children (readers that know the count).</summary>
+    internal JSONArray(int capacity) => m_List = new(capacity);
 
     public override JSONNode this[int index]
     {

@@ -6,7 +6,12 @@ namespace FishTable.Json;
 /// <summary>An object: members keyed by text, enumerated in the order their keys were first set.</summary>
 public class JSONClass : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
 {
-    public OrderedDictionary<string, JSONNode> m_Dict = new();
+    public OrderedDictionary<string, JSONNode> m_Dict;
+
+    public JSONClass() => m_Dict = new();
+
+    /// <summary>An empty object with room for capacity members (readers that know the count).</summary>
+    internal JSONClass(int capacity) => m_Dict = new(capacity);
 
     public override JSONNode this[int index]
     {

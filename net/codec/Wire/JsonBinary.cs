@@ -174,6 +174,14 @@ public static class JsonBinary
         // Short strings: the byte count is surely below 128, so one length byte is enough.
         if (text.Length <= 42)
         {
+            // Keys and most texts are ASCII, whose UTF-8 is the characters themselves.
+            if (w.Dest.Length - w.Pos > text.Length
+                && System.Text.Ascii.FromUtf16(text, w.Dest.Slice(w.Pos + 1, text.Length), out int ascii) == OperationStatus.Done)
+            {
+                w.Dest[w.Pos] = (byte)ascii;
+                w.Pos += ascii + 1;
+                return true;
+            }
             int at = w.Pos;
             if (!w.Byte(0))
                 return false;
@@ -196,9 +204,31 @@ public static class JsonBinary
 
     static bool WriteData(ref SpanWriter w, JSONData data)
     {
-        string t = data.Value;
         if (data.IsString)
-            return w.Byte((byte)JSONBinaryTag.Value) && String(ref w, t);
+            return w.Byte((byte)JSONBinaryTag.Value) && String(ref w, data.Value);
+        // A leaf made from a number: its text is that number's invariant text, so the tag the text
+        // would pick can be told from the number (see NumberTag) without reading the text back.
+        switch (data.NumberKind)
+        {
+            case JSONNumberKind.Integer:
+                return WriteInteger(ref w, data.NumberBits);
+            case JSONNumberKind.Bool:
+                return w.Byte((byte)JSONBinaryTag.BoolValue) && w.Byte(data.NumberBits != 0 ? (byte)1 : (byte)0);
+            case JSONNumberKind.Float:
+            case JSONNumberKind.Double:
+            {
+                int r = WriteFromNumber(ref w, data);
+                if (r >= 0)
+                    return r == 1;
+                break;
+            }
+        }
+        return WriteFromText(ref w, data.Value);
+    }
+
+    /// <summary>The tag choice from the text alone: the rules every leaf follows.</summary>
+    static bool WriteFromText(ref SpanWriter w, string t)
+    {
         if (t == "true" || t == "false")
             return w.Byte((byte)JSONBinaryTag.BoolValue) && w.Byte(t == "true" ? (byte)1 : (byte)0);
         // Integers first (every integer text is also a float text); plain digits skip the parser.
@@ -211,6 +241,199 @@ public static class JsonBinary
                 return r == 1;
         }
         return w.Byte((byte)JSONBinaryTag.Value) && String(ref w, t);
+    }
+
+    /// <summary>
+    /// A leaf made from a float or a double: 1 written, 0 out of room, -1 when the number does not
+    /// settle it and the text rules must run.
+    /// </summary>
+    static int WriteFromNumber(ref SpanWriter w, JSONData data)
+    {
+        switch (NumberTag(data, out long bits))
+        {
+            case JSONBinaryTag.ByteValue:
+            case JSONBinaryTag.ShortValue:
+            case JSONBinaryTag.IntValue:
+            case JSONBinaryTag.LongValue:
+                return WriteInteger(ref w, bits) ? 1 : 0;
+            case JSONBinaryTag.Value:
+                return w.Byte((byte)JSONBinaryTag.Value) && String(ref w, data.Value) ? 1 : 0;
+            case JSONBinaryTag.FloatValue:
+            {
+                if (!w.Byte((byte)JSONBinaryTag.FloatValue))
+                    return 0;
+                Span<byte> s = w.Take(4);
+                if (s.IsEmpty)
+                    return 0;
+                BinaryPrimitives.WriteInt32LittleEndian(s, (int)bits);
+                return 1;
+            }
+            case JSONBinaryTag.DoubleValue:
+            {
+                if (!w.Byte((byte)JSONBinaryTag.DoubleValue))
+                    return 0;
+                Span<byte> s = w.Take(8);
+                if (s.IsEmpty)
+                    return 0;
+                BinaryPrimitives.WriteInt64LittleEndian(s, bits);
+                return 1;
+            }
+            default:
+                return -1;
+        }
+    }
+
+    static readonly float[] Pow10Single = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
+    static readonly double[] Pow10Double =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+        1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+
+    /// <summary>
+    /// The tag the text rules give a leaf made from a float or a double, and its payload (the
+    /// integer, or the IEEE bits of the number the text reads back as); 0 when only the text
+    /// rules can tell.
+    /// </summary>
+    /// <remarks>
+    /// The leaf's text t is the number v written with p = 7 (float) or 15 (double) significant
+    /// digits. The text rules read t back (as an integer when it has no point and no exponent,
+    /// else as a float and then a double) and keep the first reading that writes back as t.
+    /// <para>
+    /// Decimal digits: t = m * 10^e with m of at most p digits. Let D be the place of t's p-th
+    /// significant digit, so |v - t| &lt;= D/2. The reading r of t at v's own width is the nearest
+    /// such number to t, hence |r - t| &lt;= |v - t| &lt;= D/2. Equality with r != v would make v
+    /// and r neighbours with t halfway between, so D would be their spacing, a power of two: only
+    /// D = 1, where t is whole and the midpoint of two neighbours spaced 1 is not. So r = v or
+    /// |r - t| &lt; D/2, and either way r rounds to t at p digits and writes back as t, provided
+    /// r stays in t's decade, which holds unless m is a power of ten (left to the text rules).
+    /// </para>
+    /// <para>
+    /// The reading is exact: m &lt; 2^24 (float) or 2^53 (double) and 10^|e| are both exact, so
+    /// one multiplication or division gives the correctly rounded result, the same number the
+    /// framework's parser gives. When |e| is too large for that, the text rules decide.
+    /// </para>
+    /// <para>
+    /// A double's text of at most 7 digits may also read back as a float first; that case is left
+    /// to the text rules. One of 8 or more digits never writes back at 7, so it reads as a double.
+    /// Non-finite numbers are left to the text rules.
+    /// </para>
+    /// </remarks>
+    internal static JSONBinaryTag NumberTag(JSONData data, out long bits)
+    {
+        bits = 0;
+        bool single = data.NumberKind == JSONNumberKind.Float;
+        long raw = data.NumberBits;
+        bool finite = single ? float.IsFinite(BitConverter.Int32BitsToSingle((int)raw)) : double.IsFinite(BitConverter.Int64BitsToDouble(raw));
+        if (!finite)
+            return 0;
+        string t = data.Value;
+        int i = 0;
+        int n = t.Length;
+        bool negative = n > 0 && t[0] == '-';
+        if (negative)
+            i = 1;
+        long m = 0;
+        int digits = 0;      // significant digits in m
+        int scale = 0;       // digits after the point
+        bool point = false;
+        bool exponent = false;
+        int exp = 0;
+        int zerosPending = 0; // trailing zeros not yet put into m
+        for (; i < n; i++)
+        {
+            char c = t[i];
+            if (c >= '0' && c <= '9')
+            {
+                if (point)
+                    scale++;
+                if (c == '0')
+                {
+                    if (digits > 0)
+                        zerosPending++;
+                    continue;
+                }
+                for (; zerosPending > 0; zerosPending--)
+                {
+                    m *= 10;
+                    digits++;
+                }
+                m = m * 10 + (c - '0');
+                digits++;
+                if (digits > 15)
+                    return 0;
+                continue;
+            }
+            if (c == '.' && !point)
+            {
+                point = true;
+                continue;
+            }
+            if (c == 'E')
+            {
+                exponent = true;
+                i++;
+                break;
+            }
+            return 0;
+        }
+        if (exponent)
+        {
+            if (i >= n || (t[i] != '+' && t[i] != '-'))
+                return 0;
+            bool expNegative = t[i] == '-';
+            i++;
+            if (i >= n)
+                return 0;
+            for (; i < n; i++)
+            {
+                int d = t[i] - '0';
+                if ((uint)d > 9 || exp > 1000)
+                    return 0;
+                exp = exp * 10 + d;
+            }
+            if (expNegative)
+                exp = -exp;
+        }
+        if (!point && !exponent)
+        {
+            // Whole: the integer rules, on the text itself.
+            if (TryPlainInteger(t, out long whole) || JSONNumber.TryParseLong(t, out whole))
+            {
+                bits = whole;
+                return whole >= 0 && whole <= 255 ? JSONBinaryTag.ByteValue
+                    : whole >= short.MinValue && whole <= short.MaxValue ? JSONBinaryTag.ShortValue
+                    : whole >= int.MinValue && whole <= int.MaxValue ? JSONBinaryTag.IntValue
+                    : JSONBinaryTag.LongValue;
+            }
+            return 0;
+        }
+        if (n <= 3)
+            return JSONBinaryTag.Value;
+        if (digits == 0)
+            return 0;
+        // t = m * 10^e, m without trailing zeros.
+        int e = exp - scale + zerosPending;
+        if (m == 1)
+            return 0;
+        if (single)
+        {
+            if (digits > 7 || e < -10 || e > 10)
+                return 0;
+            float r = e >= 0 ? (float)m * Pow10Single[e] : (float)m / Pow10Single[-e];
+            if (negative)
+                r = -r;
+            bits = BitConverter.SingleToInt32Bits(r);
+            return JSONBinaryTag.FloatValue;
+        }
+        if (digits <= 7 || e < -22 || e > 22)
+            return 0;
+        double d2 = e >= 0 ? (double)m * Pow10Double[e] : (double)m / Pow10Double[-e];
+        if (negative)
+            d2 = -d2;
+        bits = BitConverter.DoubleToInt64Bits(d2);
+        return JSONBinaryTag.DoubleValue;
     }
 
     /// <summary>Tag 7 or 5 when the text reads back exactly; 1 written, 0 out of room, -1 not a fitting number.</summary>
@@ -308,6 +531,10 @@ public static class JsonBinary
 
     // ---------------------------------------------------------------- reading
 
+    // Containers are made with room for the count they announce, up to this many; a count the
+    // bytes cannot hold was refused before, so this only bounds what a hostile count may reserve.
+    const int MaxPresize = 1024;
+
     /// <summary>Reads one node; bytes after it are ignored. Throws <see cref="CodecException"/> on bad data.</summary>
     public static JSONNode Deserialize(ReadOnlySpan<byte> src)
     {
@@ -358,7 +585,7 @@ public static class JsonBinary
                         return Fail(TooDeepError);
                     if (!Count(1, out int count))
                         return null;
-                    var arr = new JSONArray();
+                    var arr = new JSONArray(Math.Min(count, MaxPresize));
                     for (int i = 0; i < count; i++)
                     {
                         JSONNode? child = Node(depth + 1);
@@ -374,7 +601,7 @@ public static class JsonBinary
                         return Fail(TooDeepError);
                     if (!Count(2, out int count))
                         return null;
-                    var obj = new JSONClass();
+                    var obj = new JSONClass(Math.Min(count, MaxPresize));
                     for (int i = 0; i < count; i++)
                     {
                         string? key = String();
@@ -419,7 +646,10 @@ public static class JsonBinary
                 case JSONBinaryTag.ByteValue:
                     if (Remaining < 1)
                         return Fail(TruncatedError);
-                    return new JSONData(ByteTexts[src[pos++]], false);
+                {
+                    byte b = src[pos++];
+                    return new JSONData(ByteTexts[b], b);
+                }
                 case JSONBinaryTag.ShortValue:
                     if (Remaining < 2)
                         return Fail(TruncatedError);

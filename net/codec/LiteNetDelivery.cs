@@ -25,6 +25,14 @@ public static class LiteNetDelivery
         return length > limit ? DeliveryMethod.ReliableOrdered : asked;
     }
 
+    /// <summary>
+    /// The server's rule for pushes and answers: longer than the peer's MTU minus 10 bytes goes
+    /// reliable ordered whatever was asked (reliable unordered too), so a large answer keeps its
+    /// place among the pushes sent after it.
+    /// </summary>
+    public static DeliveryMethod ForServer(LiteNetPeer peer, int length, DeliveryMethod asked) =>
+        length > peer.Mtu - 10 ? DeliveryMethod.ReliableOrdered : Fit(peer, length, asked);
+
     /// <summary>True when the connection was closed by either side; false for socket errors, time-outs and failed connects.</summary>
     public static bool IsKick(DisconnectReason reason) =>
         reason is DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled;

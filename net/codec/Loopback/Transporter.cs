@@ -122,13 +122,14 @@ public sealed class Transporter
         LocalServer? server;
         lock (_lock)
             server = Server;
-        if (server is null || !server.Running)
+        if (server is null)
             return;
-        while (server.Running && TakeNewest(NotifyToServer) is { } n)
+        // A server disposed during the pass still finishes it; its loop ends afterwards.
+        while (TakeNewest(NotifyToServer) is { } n)
             Guard(() => server.OnClientNotify(n.SenderId, n.Route, n.Msg));
-        while (server.Running && TakeNewest(RequestToServer) is { } r)
+        while (TakeNewest(RequestToServer) is { } r)
             Guard(() => server.OnClientRequest(r.SenderId, r.Route, r.Msg, answer => Answer(r, answer)));
-        while (server.Running && TakeNewest(PushToClient) is { } p)
+        while (TakeNewest(PushToClient) is { } p)
         {
             if (p.SenderId == -1)
             {

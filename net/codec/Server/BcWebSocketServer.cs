@@ -126,8 +126,9 @@ public sealed class BcWebSocketServer : NetworkServer
                             PeerConnected(e.Socket);
                             break;
                         case WsEventType.OnMessage:
-                            if (peerMap.TryGetValue(e.Socket.Id, out WebSocketHandler? h) && ReferenceEquals(h, e.Socket))
-                                Receive(e.Socket.Id, e.Data, Encoding);
+                            // Also from a peer that RemoveAllPeers forgot: it is still connected, like a
+                            // forgotten reliable-UDP peer; only sends to it go nowhere.
+                            Receive(e.Socket.Id, e.Data, Encoding);
                             break;
                         case WsEventType.OnClose:
                             RemovePeer(e.Socket);

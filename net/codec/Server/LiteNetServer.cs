@@ -147,7 +147,7 @@ public sealed class LiteNetServer : NetworkServer
     static void SendTo(NetPeer peer, Buffer buffer, DeliveryMethod method)
     {
         // The library copies the bytes before Send returns, so the caller may free the buffer right after.
-        peer.Send(buffer.ByteBuffer, buffer.Start, buffer.Length, LiteNetDelivery.Fit(peer, buffer.Length, method));
+        peer.Send(buffer.ByteBuffer, buffer.Start, buffer.Length, LiteNetDelivery.ForServer(peer, buffer.Length, method));
     }
 
     void PeerConnected(NetPeer peer)

@@ -38,8 +38,12 @@ public sealed class Bot
     string session = "";
     PushTally? tally;
     bool rejoinAfterQuit;
+    long lastReliableArrival;
+    long graceLimit;
     bool lost;
     public bool Stopping;
+
+    static readonly long QuietMs = long.TryParse(Environment.GetEnvironmentVariable("SOAK_QUIET_MS"), out long q) ? q : 8_000;
 
     public Bot(SoakRun run, int index, string userName, string secret, int stake, int seed)
     {
@@ -84,7 +88,11 @@ public sealed class Bot
                 {
                     Join(now);
                 }
-                else if (now > phaseUntil || Stopping)
+                else if (Stopping)
+                {
+                    Drop(now, countAsLeave: false);
+                }
+                else if (now > phaseUntil)
                 {
                     Interlocked.Increment(ref run.Stats.ConnectFailures);
                     Drop(now, countAsLeave: false);
@@ -111,7 +119,9 @@ public sealed class Bot
 
                 break;
             case Phase.Grace:
-                if (now >= phaseUntil)
+                // After the quit answer nothing new is sent to this connection: what still arrives is a
+                // retransmission. Hand the tally in once the connection has been quiet for a while.
+                if ((now >= phaseUntil && now - lastReliableArrival >= QuietMs) || now >= graceLimit)
                 {
                     // Every reliable push of this connection has had time to arrive: hand the tally in.
                     run.Finish(session, tally!);
@@ -279,7 +289,9 @@ public sealed class Bot
             }
 
             phase = Phase.Grace;
-            phaseUntil = Environment.TickCount64 + 2_500;
+            long t = Environment.TickCount64;
+            phaseUntil = t + QuietMs + 500;
+            graceLimit = t + 20_000;
         });
     }
 
@@ -299,6 +311,7 @@ public sealed class Bot
         if (tally != null && PushTally.IsReliable(route))
         {
             tally.Add(route, data);
+            lastReliableArrival = Environment.TickCount64;
         }
     }
 

@@ -41,6 +41,11 @@ public sealed class CountingTransport : NetworkServer
                 }
             }
 
+            if (route == "quit" && sessionOfPeer.TryGetValue(peer, out string? quitting))
+            {
+                Tallies[quitting].QuitAt = Environment.TickCount64;
+            }
+
             OnClientRequest?.Invoke(peer, id, route, data);
         };
         inner.OnClientNotify = (peer, route, data) => OnClientNotify?.Invoke(peer, route, data);

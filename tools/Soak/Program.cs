@@ -10,6 +10,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--probe")
+        {
+            double probeLoss = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) / 100.0 : 0.2;
+            int bigEvery = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0;
+            int a = ReliableProbe.Run(probeLoss, 50, 90, LiteNetLib.DeliveryMethod.ReliableUnordered, bigEvery, mixed: true);
+            int b = ReliableProbe.Run(probeLoss, 50, 90, LiteNetLib.DeliveryMethod.ReliableOrdered, bigEvery, mixed: true);
+            return a | b;
+        }
+
         var options = new SoakOptions();
         var losses = new List<double> { 0 };
         for (int i = 0; i < args.Length; i++)
@@ -38,13 +47,18 @@ public static class Program
                     options.DriverThreads = Math.Max(1, int.Parse(v, CultureInfo.InvariantCulture));
                     i++;
                     break;
+                case "--drop-at" when v != null:
+                    options.DropAtClients = v is "clients" or "both";
+                    options.DropAtServer = v is "server" or "both";
+                    i++;
+                    break;
                 case "--loss" when v != null:
                     losses = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                         .Select(s => double.Parse(s, CultureInfo.InvariantCulture) / 100.0).ToList();
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: --clients N --tables T --minutes M --loss 0,5,10,20 [--seed S] [--threads K]");
+                    Console.Error.WriteLine("usage: --clients N --tables T --minutes M --loss 0,5,10,20 [--seed S] [--threads K] [--drop-at clients|server|both]");
                     return 2;
             }
         }
@@ -61,6 +75,8 @@ public static class Program
                 Seed = options.Seed,
                 DriverThreads = options.DriverThreads,
                 StartCash = options.StartCash,
+                DropAtClients = options.DropAtClients,
+                DropAtServer = options.DropAtServer,
             });
             SoakResult result = run.Run();
             foreach (string line in result.Lines)

@@ -19,6 +19,10 @@ public sealed class SoakOptions
     public int Seed = 12345;
     public int DriverThreads = 8;
     public long StartCash = 2_000_000;
+
+    /// <summary>Where packets are dropped: on the bots' sockets, on the server's, or both (the default).</summary>
+    public bool DropAtClients = true;
+    public bool DropAtServer = true;
 }
 
 /// <summary>The figures of one run and whether it passed.</summary>
@@ -51,7 +55,7 @@ public sealed class SoakRun
 
     public PacketLayerBase? MakeLayer(int seed)
     {
-        if (options.Loss <= 0)
+        if (options.Loss <= 0 || (seed < 0 ? !options.DropAtServer : !options.DropAtClients))
         {
             return null;
         }
@@ -248,8 +252,9 @@ public sealed class SoakRun
                 missingOrDoubled++;
                 if (mismatches.Count < 5)
                 {
-                    long sent = transport != null && transport.Tallies.TryGetValue(session, out PushTally? st) ? st.Count : -1;
-                    mismatches.Add(session + ": sent " + sent + ", received " + clientTally.Count);
+                    PushTally? st = transport != null && transport.Tallies.TryGetValue(session, out PushTally? t) ? t : null;
+                    mismatches.Add(session + ": sent " + (st?.Count ?? -1) + ", received " + clientTally.Count
+                        + (st != null ? " (" + st.Difference(clientTally) + "; missing " + st.Missing(clientTally, 4) + ")" : ""));
                 }
             }
         }

@@ -262,4 +262,24 @@ public class BinarySamenessTests
         Assert.Equal(-1, minusOne);
         Assert.Equal(JSONBinaryTag.Value, JsonBinary.NumberTag(new JSONData(1.5f), out _));
     }
+
+    [Fact]
+    public void MemberNamesReadOnManyThreadsAreTheirOwn()
+    {
+        // Thousands of distinct short names share the reader's small table of names; every
+        // decoded object must still hold exactly the names it was written with.
+        var messages = Enumerable.Range(0, 64).Select(m =>
+        {
+            var obj = new JSONClass();
+            for (int k = 0; k < 200; k++)
+                obj["k" + (m * 200 + k).ToString(CultureInfo.InvariantCulture)] = k;
+            obj["tên"] = m;
+            return (obj.ToString(), JsonBinary.SerializeToArray(obj));
+        }).ToArray();
+        Parallel.For(0, 8 * messages.Length, i =>
+        {
+            (string text, byte[] bytes) = messages[i % messages.Length];
+            Assert.Equal(text, JsonBinary.Deserialize(bytes).ToString());
+        });
+    }
 }

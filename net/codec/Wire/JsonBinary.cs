@@ -120,14 +120,19 @@ public static class JsonBinary
     static bool Write(ref SpanWriter w, JSONNode? node, int depth)
     {
         // An if-chain, not a switch statement: the tree converts to string implicitly,
-        // which would make a switch statement switch on the text.
+        // which would make a switch statement switch on the text. Leaves first: most nodes are.
+        if (node is JSONData data)
+            return WriteData(ref w, data);
         if (node is JSONClass obj)
         {
             CheckWriteDepth(depth);
-            if (!w.Byte((byte)JSONBinaryTag.Class) || !Int32(ref w, obj.Count))
+            OrderedDictionary<string, JSONNode> members = obj.m_Dict;
+            int count = members.Count;
+            if (!w.Byte((byte)JSONBinaryTag.Class) || !Int32(ref w, count))
                 return false;
-            foreach (KeyValuePair<string, JSONNode> kv in obj)
+            for (int i = 0; i < count; i++)
             {
+                KeyValuePair<string, JSONNode> kv = members.GetAt(i);
                 if (!String(ref w, kv.Key) || !Write(ref w, kv.Value, depth + 1))
                     return false;
             }
@@ -136,17 +141,16 @@ public static class JsonBinary
         if (node is JSONArray arr)
         {
             CheckWriteDepth(depth);
-            if (!w.Byte((byte)JSONBinaryTag.Array) || !Int32(ref w, arr.Count))
+            ReadOnlySpan<JSONNode> children = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(arr.m_List);
+            if (!w.Byte((byte)JSONBinaryTag.Array) || !Int32(ref w, children.Length))
                 return false;
-            foreach (JSONNode child in arr)
+            foreach (JSONNode child in children)
             {
                 if (!Write(ref w, child, depth + 1))
                     return false;
             }
             return true;
         }
-        if (node is JSONData data)
-            return WriteData(ref w, data);
         // The bare base node and a placeholder write nothing at the top; inside a container they
         // write an empty text so the container's count stays true.
         if (depth > 1)
@@ -175,12 +179,23 @@ public static class JsonBinary
         if (text.Length <= 42)
         {
             // Keys and most texts are ASCII, whose UTF-8 is the characters themselves.
-            if (w.Dest.Length - w.Pos > text.Length
-                && System.Text.Ascii.FromUtf16(text, w.Dest.Slice(w.Pos + 1, text.Length), out int ascii) == OperationStatus.Done)
+            if (w.Dest.Length - w.Pos > text.Length)
             {
-                w.Dest[w.Pos] = (byte)ascii;
-                w.Pos += ascii + 1;
-                return true;
+                Span<byte> d = w.Dest.Slice(w.Pos + 1, text.Length);
+                int k = 0;
+                for (; k < d.Length; k++)
+                {
+                    char c = text[k];
+                    if (c >= 0x80)
+                        break;
+                    d[k] = (byte)c;
+                }
+                if (k == d.Length)
+                {
+                    w.Dest[w.Pos] = (byte)k;
+                    w.Pos += k + 1;
+                    return true;
+                }
             }
             int at = w.Pos;
             if (!w.Byte(0))
@@ -329,64 +344,44 @@ public static class JsonBinary
         if (!finite)
             return 0;
         string t = data.Value;
-        int i = 0;
         int n = t.Length;
+        // At most 19 digits and a sign, so m cannot overflow.
+        if (n > 20)
+            return 0;
+        int i = 0;
         bool negative = n > 0 && t[0] == '-';
         if (negative)
             i = 1;
-        long m = 0;
-        int digits = 0;      // significant digits in m
-        int scale = 0;       // digits after the point
-        bool point = false;
-        bool exponent = false;
-        int exp = 0;
-        int zerosPending = 0; // trailing zeros not yet put into m
-        for (; i < n; i++)
+        // The text is the number's own: [-]digits[.digits][E(+|-)digits]. m takes every digit
+        // (leading zeros add nothing); scale is the number of digits after the point.
+        ulong um = 0;
+        int pointAt = -1;
+        int start = i;
+        for (; i < t.Length; i++)
         {
-            char c = t[i];
-            if (c >= '0' && c <= '9')
+            uint d = (uint)(t[i] - '0');
+            if (d <= 9)
             {
-                if (point)
-                    scale++;
-                if (c == '0')
-                {
-                    if (digits > 0)
-                        zerosPending++;
-                    continue;
-                }
-                for (; zerosPending > 0; zerosPending--)
-                {
-                    m *= 10;
-                    digits++;
-                }
-                m = m * 10 + (c - '0');
-                digits++;
-                if (digits > 15)
-                    return 0;
+                um = um * 10 + d;
                 continue;
             }
-            if (c == '.' && !point)
-            {
-                point = true;
-                continue;
-            }
-            if (c == 'E')
-            {
-                exponent = true;
-                i++;
+            if (t[i] != '.' || pointAt >= 0)
                 break;
-            }
-            return 0;
+            pointAt = i;
         }
-        if (exponent)
+        int point = pointAt >= 0 ? 1 : 0;
+        int scale = pointAt >= 0 ? i - pointAt - 1 : 0;
+        if (i - start - point == 0 || um >= 1_000_000_000_000_000_000)
+            return 0;
+        long m = (long)um;
+        int exp = 0;
+        if (i < n)
         {
-            if (i >= n || (t[i] != '+' && t[i] != '-'))
+            // Only an exponent may follow: E, its sign and at least one digit.
+            if (t[i] != 'E' || i + 2 >= n || (t[i + 1] != '+' && t[i + 1] != '-'))
                 return 0;
-            bool expNegative = t[i] == '-';
-            i++;
-            if (i >= n)
-                return 0;
-            for (; i < n; i++)
+            bool expNegative = t[i + 1] == '-';
+            for (i += 2; i < n; i++)
             {
                 int d = t[i] - '0';
                 if ((uint)d > 9 || exp > 1000)
@@ -396,30 +391,27 @@ public static class JsonBinary
             if (expNegative)
                 exp = -exp;
         }
-        if (!point && !exponent)
+        else if (point == 0)
         {
-            // Whole: the integer rules, on the text itself.
-            if (TryPlainInteger(t, out long whole) || JSONNumber.TryParseLong(t, out whole))
-            {
-                bits = whole;
-                return whole >= 0 && whole <= 255 ? JSONBinaryTag.ByteValue
-                    : whole >= short.MinValue && whole <= short.MaxValue ? JSONBinaryTag.ShortValue
-                    : whole >= int.MinValue && whole <= int.MaxValue ? JSONBinaryTag.IntValue
-                    : JSONBinaryTag.LongValue;
-            }
-            return 0;
+            // Whole: what the integer rules read, at most 18 digits here.
+            bits = negative ? -m : m;
+            return bits >= 0 && bits <= 255 ? JSONBinaryTag.ByteValue
+                : bits >= short.MinValue && bits <= short.MaxValue ? JSONBinaryTag.ShortValue
+                : bits >= int.MinValue && bits <= int.MaxValue ? JSONBinaryTag.IntValue
+                : JSONBinaryTag.LongValue;
         }
         if (n <= 3)
             return JSONBinaryTag.Value;
-        if (digits == 0)
+        if (m == 0)
             return 0;
-        // t = m * 10^e, m without trailing zeros.
-        int e = exp - scale + zerosPending;
-        if (m == 1)
+        // t = m * 10^e. A power of ten sits on a decade's edge; trailing zeros (which the number's
+        // own text never has) are left to the text rules with it.
+        int e = exp - scale;
+        if (m % 10 == 0 || m == 1)
             return 0;
         if (single)
         {
-            if (digits > 7 || e < -10 || e > 10)
+            if (m > 9_999_999 || e < -10 || e > 10)
                 return 0;
             float r = e >= 0 ? (float)m * Pow10Single[e] : (float)m / Pow10Single[-e];
             if (negative)
@@ -427,7 +419,7 @@ public static class JsonBinary
             bits = BitConverter.SingleToInt32Bits(r);
             return JSONBinaryTag.FloatValue;
         }
-        if (digits <= 7 || e < -22 || e > 22)
+        if (m <= 9_999_999 || m > 999_999_999_999_999 || e < -22 || e > 22)
             return 0;
         double d2 = e >= 0 ? (double)m * Pow10Double[e] : (double)m / Pow10Double[-e];
         if (negative)
@@ -535,6 +527,10 @@ public static class JsonBinary
     // bytes cannot hold was refused before, so this only bounds what a hostile count may reserve.
     const int MaxPresize = 1024;
 
+    const int MaxCachedKey = 24;
+
+    static readonly string?[] KeyCache = new string?[1024];
+
     /// <summary>Reads one node; bytes after it are ignored. Throws <see cref="CodecException"/> on bad data.</summary>
     public static JSONNode Deserialize(ReadOnlySpan<byte> src)
     {
@@ -604,7 +600,7 @@ public static class JsonBinary
                     var obj = new JSONClass(Math.Min(count, MaxPresize));
                     for (int i = 0; i < count; i++)
                     {
-                        string? key = String();
+                        string? key = Key();
                         if (key is null)
                             return null;
                         JSONNode? child = Node(depth + 1);
@@ -678,6 +674,40 @@ public static class JsonBinary
                 return false;
             }
             return true;
+        }
+
+        // Member names repeat across messages ("id", "x", "cash" ...): short ASCII ones are looked up
+        // in a small shared table of texts already made. Slots are only ever replaced whole, and a
+        // hit is checked character by character, so racing readers at worst make a text again.
+        string? Key()
+        {
+            int at = pos;
+            if (at < src.Length)
+            {
+                int length = src[at];
+                if (length <= MaxCachedKey && length <= src.Length - at - 1)
+                {
+                    ReadOnlySpan<byte> bytes = src.Slice(at + 1, length);
+                    uint hash = 2166136261;
+                    foreach (byte b in bytes)
+                        hash = (hash ^ b) * 16777619;
+                    ref string? slot = ref KeyCache[hash & (KeyCache.Length - 1)];
+                    string? cached = slot;
+                    if (cached is not null && cached.Length == length && System.Text.Ascii.Equals(bytes, cached))
+                    {
+                        pos = at + 1 + length;
+                        return cached;
+                    }
+                    if (System.Text.Ascii.IsValid(bytes))
+                    {
+                        string made = length == 0 ? "" : Utf8.GetString(bytes);
+                        slot = made;
+                        pos = at + 1 + length;
+                        return made;
+                    }
+                }
+            }
+            return String();
         }
 
         string? String()

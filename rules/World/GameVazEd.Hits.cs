@@ -1,6 +1,6 @@
 namespace FishTable.Rules;
 
-// Bullets against fish on the server: kills, pays, experience and the golden frog.
+// Bullets against fish: kills, pays, experience and the golden frog on the server, effects only on the client mirror.
 public partial class GameVazEd
 {
     /// <summary>Measuring aid: test every bullet exactly against every fish, without the cheap bounds check.</summary>
@@ -12,7 +12,9 @@ public partial class GameVazEd
     public long PairsTested;
     public long ExactTests;
 
-    private void ResolveBulletsServer(float delta)
+    // Bullets against fish, on the server (kills, pays and the golden frog) or on the client mirror
+    // (effects only: the server's results arrive later).
+    private void ResolveBullets(float delta, bool mirror)
     {
         List<VazEdBullet> bullets = activeBullets;
         int i = 0;
@@ -34,7 +36,17 @@ public partial class GameVazEd
 
             b.Hit.Set(b.Pos);
             f.OnHit(b);
-            if (f.Health <= 0)
+            if (mirror)
+            {
+                OnBulletHitClient?.Invoke(b.ID, f.ID);
+
+                // Only the server kills: the fish waits for its "OnObjectDie".
+                if (f.Health <= 0)
+                {
+                    f.Health = 1;
+                }
+            }
+            else if (f.Health <= 0)
             {
                 KillByBullet(b, f);
             }
@@ -46,7 +58,7 @@ public partial class GameVazEd
         while (i < bullets.Count)
         {
             VazEdBullet b = bullets[i];
-            VazEdObject? f = FirstHitSpecial(b, false);
+            VazEdObject? f = FirstHitSpecial(b, aliveOnly: mirror);
             if (f == null)
             {
                 i++;
@@ -55,8 +67,13 @@ public partial class GameVazEd
 
             b.Hit.Set(b.Pos);
             f.OnHit(b);
+            if (mirror)
+            {
+                OnBulletHitClient?.Invoke(b.ID, f.ID);
+            }
+
             f.Health = f.MaxHealth;
-            if (f.Type == Config.FishType.GoldenFrog)
+            if (!mirror && f.Type == Config.FishType.GoldenFrog)
             {
                 Player? shooter = getPlayer(b.PlayerId);
                 if (shooter != null)

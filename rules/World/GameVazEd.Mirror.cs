@@ -2,61 +2,9 @@ using FishTable.Json;
 
 namespace FishTable.Rules;
 
-// The client mirror: hits for effects only, and the server's results applied.
+// The client mirror: the server's results applied.
 public partial class GameVazEd
 {
-    private void ResolveBulletsMirror(float delta)
-    {
-        List<VazEdBullet> bullets = activeBullets;
-        int i = 0;
-        while (i < bullets.Count)
-        {
-            VazEdBullet b = bullets[i];
-            if (!MoveBullet(b, delta))
-            {
-                FreeBulletAt(i);
-                continue;
-            }
-
-            VazEdObject? f = FirstHitNormal(b);
-            if (f == null)
-            {
-                i++;
-                continue;
-            }
-
-            b.Hit.Set(b.Pos);
-            f.OnHit(b);
-            OnBulletHitClient?.Invoke(b.ID, f.ID);
-
-            // Only the server kills: the fish waits for its "OnObjectDie".
-            if (f.Health <= 0)
-            {
-                f.Health = 1;
-            }
-
-            FreeBulletAt(i);
-        }
-
-        i = 0;
-        while (i < bullets.Count)
-        {
-            VazEdBullet b = bullets[i];
-            VazEdObject? f = FirstHitSpecial(b, true);
-            if (f == null)
-            {
-                i++;
-                continue;
-            }
-
-            b.Hit.Set(b.Pos);
-            f.OnHit(b);
-            OnBulletHitClient?.Invoke(b.ID, f.ID);
-            f.Health = f.MaxHealth;
-            FreeBulletAt(i);
-        }
-    }
-
     /// <summary>"OnObjectDie": removes the fish unless a newer record of it was applied already.</summary>
     public void KillObject(int id, long timeStamp)
     {

@@ -45,7 +45,7 @@ public partial class GameVazEd
 
         UpdateNormalFish(delta);
         UpdateSpecialFish(delta);
-        ResolveBulletsServer(delta);
+        ResolveBullets(delta, mirror: false);
 
         if (WorldState != before)
         {
@@ -64,7 +64,7 @@ public partial class GameVazEd
             UpdateSpecialFish(delta);
         }
 
-        ResolveBulletsMirror(delta);
+        ResolveBullets(delta, mirror: true);
         TaskRun.Update();
     }
 

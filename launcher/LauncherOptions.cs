@@ -31,15 +31,22 @@ public sealed class LauncherOptions
 
     public bool Help;
 
+    /// <summary>Leave the local game server (accounts and table server on loopback) off.</summary>
+    public bool NoServer;
+
+    /// <summary>Start the local game server: on unless asked not to, and never for a fixed run (checks, screenshots).</summary>
+    public bool StartsLocalServer => !NoServer && Frames == 0;
+
     public const string Usage =
         "usage: FishTable [--frames N] [--screenshot file.png] [--assets dir] [--data dir] [--font file.ttf]\n" +
-        "                 [--size WxH] [--no-vsync] [--fixed-step MS] [--script action:target@frame ...]\n" +
+        "                 [--size WxH] [--no-vsync] [--fixed-step MS] [--script action:target@frame ...] [--no-server]\n" +
         "  --frames N        run N frames, then quit (with --screenshot, save the last one)\n" +
         "  --assets dir      bundle folder (default: the data folder's \"assets\"; FISHTABLE_ASSETS)\n" +
         "  --data dir        user data folder (default: ~/.local/share/FishTable; FISHTABLE_DATA)\n" +
         "  --font file       UI font (default: fontconfig's DejaVu Sans; FISHTABLE_FONT)\n" +
         "  --fixed-step MS   advance the game clock MS milliseconds a frame (repeatable runs)\n" +
-        "  --script a:t@n    at frame n, do a (hover, press, release, click) on the widget t of the layout";
+        "  --script a:t@n    at frame n, do a (hover, press, release, click) on the widget t of the layout\n" +
+        "  --no-server       do not start the local game server (it is never started for --frames runs)";
 
     /// <summary>Parses the arguments; on a mistake returns null with the reason.</summary>
     public static LauncherOptions? Parse(string[] args, out string error)
@@ -89,6 +96,9 @@ public sealed class LauncherOptions
                     break;
                 case "--no-vsync":
                     o.VSync = false;
+                    break;
+                case "--no-server":
+                    o.NoServer = true;
                     break;
                 case "--script":
                     string? s = Next();

@@ -6,12 +6,13 @@ using FishTable.Engine.Raylib;
 using FishTable.Engine.Storage;
 using FishTable.Engine.Web;
 using FishTable.Launcher.Demo;
+using FishTable.LocalServer;
 
 namespace FishTable.Launcher;
 
 /// <summary>
-/// The game's program. Builds the bundles on first start (or when the art changed), opens the window
-/// and runs the demo scene until the game's own screens take over.
+/// The game's program. Builds the bundles on first start (or when the art changed), starts the local game
+/// server on loopback, opens the window and runs the demo scene until the game's own screens take over.
 /// </summary>
 public static class Program
 {
@@ -43,6 +44,8 @@ public static class Program
 
         string data = options.DataFolder();
         string? resources = BuiltinResourceFolder.Ensure(BuiltinResourceFolder.BesideProgram, Path.Combine(data, "Resources"), Console.WriteLine);
+
+        using var localServer = LocalServerHost.Start(options, data);
 
         RaylibPlatform platform;
         try

@@ -33,6 +33,19 @@ public class LauncherOptionsTests
     }
 
     [Theory]
+    [InlineData("", true)]
+    [InlineData("--no-server", false)]
+    [InlineData("--frames 5", false)]
+    [InlineData("--screenshot a.png", false)]
+    [InlineData("--size 960x720 --no-vsync", true)]
+    public void TheLocalGameServerStartsOnlyForAPlayedRun(string line, bool starts)
+    {
+        var o = LauncherOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _);
+        Assert.NotNull(o);
+        Assert.Equal(starts, o!.StartsLocalServer);
+    }
+
+    [Theory]
     [InlineData("click:buttonGold@3", "click", "buttonGold", 3)]
     [InlineData("hover:a:b@0", "hover", "a:b", 0)]
     [InlineData("press:x@12", "press", "x", 12)]

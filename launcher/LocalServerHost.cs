@@ -1,0 +1,47 @@
+using FishTable.LocalServer;
+
+namespace FishTable.Launcher;
+
+/// <summary>
+/// Runs the local game server (account service and table server on loopback) beside the window, so the
+/// whole game needs one command. A server that cannot start (a port already taken by another copy, say)
+/// is reported and the window opens anyway.
+/// </summary>
+public sealed class LocalServerHost : IDisposable
+{
+    private readonly LocalGameServer? server;
+
+    private LocalServerHost(LocalGameServer? server) => this.server = server;
+
+    public bool Running => server != null;
+
+    public static LocalServerHost Start(LauncherOptions options, string dataFolder)
+    {
+        if (!options.StartsLocalServer) return new LocalServerHost(null);
+        var settings = new LocalServerSettings { DatabasePath = Path.Combine(dataFolder, "accounts.db") };
+        try
+        {
+            var server = LocalGame.StartAsync(settings).GetAwaiter().GetResult();
+            Console.WriteLine($"FishTable: local game server at {server.BaseAddress}, tables on UDP {settings.ListenAddress}:{server.TableServer?.Port}");
+            return new LocalServerHost(server);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("FishTable: the local game server did not start (" + e.Message + "); the game goes on without it");
+            return new LocalServerHost(null);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (server == null) return;
+        try
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("FishTable: stopping the local game server: " + e.Message);
+        }
+    }
+}

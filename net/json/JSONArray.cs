@@ -106,39 +106,19 @@ public class JSONArray : JSONNode, IEnumerable<JSONNode>
 
     IEnumerator IEnumerable.GetEnumerator() => m_List.GetEnumerator();
 
-    public override string ToString()
-    {
-        var sb = new StringBuilder();
-        WriteCompact(sb, 1);
-        return sb.ToString();
-    }
+    public override string ToString() => CompactText();
 
-    public override string ToString(string prefix)
-    {
-        var sb = new StringBuilder();
-        WriteIndented(sb, prefix, 1);
-        return sb.ToString();
-    }
+    public override string ToString(string prefix) => IndentedText(prefix);
 
-    internal override void WriteCompact(StringBuilder sb, int depth)
+    internal override void WriteCompact(StringBuilder sb, int depth) => Write(sb, null, depth);
+
+    internal override void WriteIndented(StringBuilder sb, string prefix, int depth) => Write(sb, prefix ?? "", depth);
+
+    // Compact when prefix is null; otherwise every child starts with prefix and three more spaces.
+    private void Write(StringBuilder sb, string? prefix, int depth)
     {
         CheckDepth(depth);
-        sb.Append('[');
-        for (int i = 0; i < m_List.Count; i++)
-        {
-            if (i > 0)
-            {
-                sb.Append(',');
-            }
-            m_List[i].WriteCompact(sb, depth + 1);
-        }
-        sb.Append(']');
-    }
-
-    internal override void WriteIndented(StringBuilder sb, string prefix, int depth)
-    {
-        CheckDepth(depth);
-        string p2 = prefix + "   ";
+        string? p2 = prefix is null ? null : prefix + "   ";
         sb.Append('[');
         for (int i = 0; i < m_List.Count; i++)
         {
@@ -147,7 +127,7 @@ public class JSONArray : JSONNode, IEnumerable<JSONNode>
                 sb.Append(',');
             }
             sb.Append(p2);
-            m_List[i].WriteIndented(sb, p2, depth + 1);
+            WriteChild(sb, m_List[i], p2, depth + 1);
         }
         sb.Append(prefix).Append(']');
     }

@@ -83,44 +83,19 @@ public class JSONClass : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
 
     IEnumerator IEnumerable.GetEnumerator() => m_Dict.GetEnumerator();
 
-    public override string ToString()
-    {
-        var sb = new StringBuilder();
-        WriteCompact(sb, 1);
-        return sb.ToString();
-    }
+    public override string ToString() => CompactText();
 
-    public override string ToString(string prefix)
-    {
-        var sb = new StringBuilder();
-        WriteIndented(sb, prefix, 1);
-        return sb.ToString();
-    }
+    public override string ToString(string prefix) => IndentedText(prefix);
 
-    internal override void WriteCompact(StringBuilder sb, int depth)
+    internal override void WriteCompact(StringBuilder sb, int depth) => Write(sb, null, depth);
+
+    internal override void WriteIndented(StringBuilder sb, string prefix, int depth) => Write(sb, prefix ?? "", depth);
+
+    // Compact when prefix is null; otherwise every member starts with prefix and three more spaces.
+    private void Write(StringBuilder sb, string? prefix, int depth)
     {
         CheckDepth(depth);
-        sb.Append('{');
-        bool first = true;
-        foreach (KeyValuePair<string, JSONNode> kv in m_Dict)
-        {
-            if (!first)
-            {
-                sb.Append(',');
-            }
-            first = false;
-            sb.Append('"');
-            EscapeInto(sb, kv.Key);
-            sb.Append("\":");
-            kv.Value.WriteCompact(sb, depth + 1);
-        }
-        sb.Append('}');
-    }
-
-    internal override void WriteIndented(StringBuilder sb, string prefix, int depth)
-    {
-        CheckDepth(depth);
-        string p2 = prefix + "   ";
+        string? p2 = prefix is null ? null : prefix + "   ";
         sb.Append('{');
         bool first = true;
         foreach (KeyValuePair<string, JSONNode> kv in m_Dict)
@@ -133,7 +108,7 @@ public class JSONClass : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
             sb.Append(p2).Append('"');
             EscapeInto(sb, kv.Key);
             sb.Append("\":");
-            kv.Value.WriteIndented(sb, p2, depth + 1);
+            WriteChild(sb, kv.Value, p2, depth + 1);
         }
         sb.Append(prefix).Append('}');
     }

@@ -139,12 +139,7 @@ public class JSONData : JSONNode
         }
     }
 
-    public override string ToString()
-    {
-        var sb = new StringBuilder(m_Data.Length + 2);
-        WriteCompact(sb, 1);
-        return sb.ToString();
-    }
+    public override string ToString() => CompactText(m_Data.Length + 2);
 
     public override string ToString(string prefix) => ToString();
 

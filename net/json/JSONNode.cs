@@ -122,6 +122,35 @@ public class JSONNode
 
     internal virtual void WriteIndented(StringBuilder sb, string prefix, int depth) => sb.Append(ToString(prefix));
 
+    /// <summary>The compact text of a node that prints itself through <see cref="WriteCompact"/>.</summary>
+    private protected string CompactText(int capacity = 16)
+    {
+        var sb = new StringBuilder(capacity);
+        WriteCompact(sb, 1);
+        return sb.ToString();
+    }
+
+    /// <summary>The indented text of a node that prints itself through <see cref="WriteIndented"/>.</summary>
+    private protected string IndentedText(string prefix)
+    {
+        var sb = new StringBuilder();
+        WriteIndented(sb, prefix, 1);
+        return sb.ToString();
+    }
+
+    /// <summary>A container's child: compact when prefix is null, else indented under prefix.</summary>
+    private protected static void WriteChild(StringBuilder sb, JSONNode child, string? prefix, int depth)
+    {
+        if (prefix is null)
+        {
+            child.WriteCompact(sb, depth);
+        }
+        else
+        {
+            child.WriteIndented(sb, prefix, depth);
+        }
+    }
+
     internal static void CheckDepth(int depth)
     {
         if (depth > MaxDepth)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using FishTable.Json;
 
 namespace FishTable.Net;
@@ -60,20 +59,7 @@ public abstract class NetworkClient : IDisposable
         }
     }
 
-    protected void ReportHandlerError(Exception e)
-    {
-        try
-        {
-            if (OnHandlerError != null)
-                OnHandlerError(e);
-            else
-                Trace.WriteLine("network client handler failed: " + e);
-        }
-        catch (Exception)
-        {
-            // The error hook itself failed; nothing more to do for this message.
-        }
-    }
+    protected void ReportHandlerError(Exception e) => HandlerErrors.Report(OnHandlerError, e, "client");
 
     /// <summary>Next id from a process-wide counter; never 0 (0 marks a one-way message).</summary>
     protected static int NextId(ref int counter)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using FishTable.Json;
 
 namespace FishTable.Net;
@@ -121,20 +120,7 @@ public abstract class NetworkServer : IDisposable
         }
     }
 
-    protected void ReportHandlerError(Exception e)
-    {
-        try
-        {
-            if (OnHandlerError != null)
-                OnHandlerError(e);
-            else
-                Trace.WriteLine("network server handler failed: " + e);
-        }
-        catch (Exception)
-        {
-            // The error hook itself failed; nothing more to do for this message.
-        }
-    }
+    protected void ReportHandlerError(Exception e) => HandlerErrors.Report(OnHandlerError, e, "server");
 
     /// <summary>Removes list[index] by moving the last entry into its place.</summary>
     protected static void SwapRemove<T>(List<T> list, int index)

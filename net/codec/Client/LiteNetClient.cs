@@ -26,8 +26,7 @@ public sealed class LiteNetClient : NetworkClient
 
     readonly Dictionary<int, Action<JSONClass?>?> cbMap = new();
     NetManager? _netClient;
-    bool polling;
-    NetManager? stopAfterPoll;
+    readonly LiteNetPump pump = new();
 
     // Filled by the listener during the poll, acted on once the poll has returned.
     bool lostPending;
@@ -62,21 +61,7 @@ public sealed class LiteNetClient : NetworkClient
     {
         NetManager? m = _netClient;
         if (m != null)
-        {
-            polling = true;
-            try
-            {
-                m.PollEvents();
-            }
-            finally
-            {
-                polling = false;
-                // A handler that disposed the client during the poll: stop the manager only now.
-                NetManager? late = stopAfterPoll;
-                stopAfterPoll = null;
-                late?.Stop();
-            }
-        }
+            pump.Poll(m);
         if (!lostPending)
             return;
         lostPending = false;
@@ -126,12 +111,8 @@ public sealed class LiteNetClient : NetworkClient
     {
         NetManager? m = _netClient;
         _netClient = null;
-        if (m is null)
-            return;
-        if (polling)
-            stopAfterPoll = m;
-        else
-            m.Stop();
+        if (m != null)
+            pump.Stop(m);
     }
 
     protected override Action<JSONClass?>? TakeCallback(int msgId) =>
@@ -165,17 +146,19 @@ public sealed class LiteNetClient : NetworkClient
         lostCallsDisconnect = callsDisconnect;
     }
 
-    sealed class Listener(LiteNetClient owner) : INetEventListener
+    sealed class Listener(LiteNetClient owner) : LiteNetListener
     {
-        public void OnPeerConnected(NetPeer peer) { }
+        public override void OnConnectionRequest(ConnectionRequest request) => request.Reject();
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) =>
+        public override void OnPeerConnected(NetPeer peer) { }
+
+        public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) =>
             owner.Lost(LiteNetDelivery.IsKick(info.Reason), callsDisconnect: true);
 
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        public override void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
             owner.Lost(kick: true, callsDisconnect: false);
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
         {
             JSONNode? env;
             try
@@ -189,18 +172,5 @@ public sealed class LiteNetClient : NetworkClient
             if (owner._netClient != null)
                 owner.Receive(env);
         }
-
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
-            reader.Recycle();
-
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-
-        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-
-        public void OnMessageDelivered(NetPeer peer, object userData) { }
-
-        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-
-        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }
 }

@@ -19,8 +19,7 @@ public sealed class LiteNetServer : NetworkServer
     static long connectionCounter;
 
     NetManager? _netServer;
-    bool polling;
-    NetManager? stopAfterPoll;
+    readonly LiteNetPump pump = new();
     readonly string connectionKey;
     readonly Dictionary<long, NetPeer> peerMap = new();
     readonly Dictionary<string, long> peerMapIdStrToIdLong = new();
@@ -53,21 +52,8 @@ public sealed class LiteNetServer : NetworkServer
     public override void Update()
     {
         NetManager? m = _netServer;
-        if (m is not { IsRunning: true })
-            return;
-        polling = true;
-        try
-        {
-            m.PollEvents();
-        }
-        finally
-        {
-            polling = false;
-            // A handler that disposed the server during the poll: stop the manager only now.
-            NetManager? late = stopAfterPoll;
-            stopAfterPoll = null;
-            late?.Stop();
-        }
+        if (m is { IsRunning: true })
+            pump.Poll(m);
     }
 
     public override void PushToPeer(string? peerId, Buffer buffer, SendMode mode)
@@ -126,12 +112,7 @@ public sealed class LiteNetServer : NetworkServer
         NetManager? m = _netServer;
         _netServer = null;
         if (m != null)
-        {
-            if (polling)
-                stopAfterPoll = m;
-            else
-                m.Stop();
-        }
+            pump.Stop(m);
         peerMap.Clear();
         peerMapIdStrToIdLong.Clear();
         allPeers.Clear();
@@ -171,9 +152,9 @@ public sealed class LiteNetServer : NetworkServer
         RemovedPeer(text);
     }
 
-    sealed class Listener(LiteNetServer owner) : INetEventListener
+    sealed class Listener(LiteNetServer owner) : LiteNetListener
     {
-        public void OnConnectionRequest(ConnectionRequest request)
+        public override void OnConnectionRequest(ConnectionRequest request)
         {
             NetManager? m = owner._netServer;
             if (m is null || m.ConnectedPeersCount >= MaxConnections)
@@ -182,13 +163,13 @@ public sealed class LiteNetServer : NetworkServer
                 request.AcceptIfKey(owner.connectionKey);
         }
 
-        public void OnPeerConnected(NetPeer peer) => owner.PeerConnected(peer);
+        public override void OnPeerConnected(NetPeer peer) => owner.PeerConnected(peer);
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => owner.RemovePeer(peer);
+        public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => owner.RemovePeer(peer);
 
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public override void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
         {
             try
             {
@@ -200,16 +181,5 @@ public sealed class LiteNetServer : NetworkServer
                 reader.Recycle();
             }
         }
-
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
-            reader.Recycle();
-
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-
-        public void OnMessageDelivered(NetPeer peer, object userData) { }
-
-        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-
-        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }
 }

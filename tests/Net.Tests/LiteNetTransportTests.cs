@@ -7,42 +7,11 @@ public class LiteNetTransportTests
 {
     const int Timeout = 10_000;
 
-    sealed class Pair : IDisposable
+    sealed class Pair() : TransportPair<LiteNetServer, LiteNetClient>(new LiteNetServer(0))
     {
-        public readonly LiteNetServer Server = new(0);
-        public readonly List<LiteNetClient> Clients = new();
-        public readonly List<(string peer, int msgId, string? route, JSONClass? data)> Requests = new();
-        public readonly List<(string peer, string? route, JSONClass? data)> Notifies = new();
-        public readonly List<string> Removed = new();
+        protected override LiteNetClient NewClient() => new("127.0.0.1", Server.Port);
 
-        public Pair()
-        {
-            Server.OnClientRequest = (p, id, r, d) => Requests.Add((p, id, r, d));
-            Server.OnClientNotify = (p, r, d) => Notifies.Add((p, r, d));
-            Server.OnRemovePeer = p => Removed.Add(p);
-        }
-
-        public LiteNetClient Connect()
-        {
-            var c = new LiteNetClient("127.0.0.1", Server.Port);
-            Clients.Add(c);
-            Assert.True(Pump.Until(() => c.Connected && Server.PeerCount == Clients.Count, Timeout, Update));
-            return c;
-        }
-
-        public void Update()
-        {
-            Server.Update();
-            foreach (LiteNetClient c in Clients)
-                c.Update();
-        }
-
-        public void Dispose()
-        {
-            foreach (LiteNetClient c in Clients)
-                c.Dispose();
-            Server.Dispose();
-        }
+        protected override int PeerCount => Server.PeerCount;
     }
 
     [Fact]

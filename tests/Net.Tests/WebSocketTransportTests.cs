@@ -7,29 +7,12 @@ public class WebSocketTransportTests
 {
     const int Timeout = 10_000;
 
-    sealed class Pair : IDisposable
+    sealed class Pair(WireEncoding encoding = WireEncoding.B)
+        : TransportPair<BcWebSocketServer, BcWebSocketClient>(new BcWebSocketServer(0, encoding))
     {
-        public readonly BcWebSocketServer Server;
-        public readonly List<BcWebSocketClient> Clients = new();
-        public readonly List<(string peer, int msgId, string? route, JSONClass? data)> Requests = new();
-        public readonly List<(string peer, string? route, JSONClass? data)> Notifies = new();
-        public readonly List<string> Removed = new();
+        protected override BcWebSocketClient NewClient() => new("127.0.0.1", Server.Port);
 
-        public Pair(WireEncoding encoding = WireEncoding.B)
-        {
-            Server = new BcWebSocketServer(0, encoding);
-            Server.OnClientRequest = (p, id, r, d) => Requests.Add((p, id, r, d));
-            Server.OnClientNotify = (p, r, d) => Notifies.Add((p, r, d));
-            Server.OnRemovePeer = p => Removed.Add(p);
-        }
-
-        public BcWebSocketClient Connect()
-        {
-            var c = new BcWebSocketClient("127.0.0.1", Server.Port);
-            Clients.Add(c);
-            Assert.True(Pump.Until(() => c.Connected && Server.PeerCount == Clients.Count, Timeout, Update));
-            return c;
-        }
+        protected override int PeerCount => Server.PeerCount;
 
         /// <summary>Connects and returns the client's peer id as the server knows it.</summary>
         public (BcWebSocketClient client, string peer) ConnectKnown()
@@ -39,20 +22,6 @@ public class WebSocketTransportTests
             c.Notify("hello", null);
             Assert.True(Pump.Until(() => Notifies.Count == before + 1, Timeout, Update));
             return (c, Notifies[^1].peer);
-        }
-
-        public void Update()
-        {
-            Server.Update();
-            foreach (BcWebSocketClient c in Clients)
-                c.Update();
-        }
-
-        public void Dispose()
-        {
-            foreach (BcWebSocketClient c in Clients)
-                c.Dispose();
-            Server.Dispose();
         }
     }
 

@@ -40,23 +40,7 @@ internal static class TestWorlds
         return fish;
     }
 
-    public static List<JSONNode> Capture(out Action<JSONNode> sink)
-    {
-        var list = new List<JSONNode>();
-        // Records may be reused objects: keep a copy of each as it was raised.
-        sink = r => list.Add(Copy(r));
-        return list;
-    }
+    public static List<JSONClass> Capture(out Action<JSONNode> sink) => Records.Capture(out sink);
 
-    /// <summary>A copy of a flat record (the fish and removal records are flat).</summary>
-    public static JSONClass Copy(JSONNode record)
-    {
-        var copy = new JSONClass();
-        foreach (var (key, value) in (JSONClass)record)
-        {
-            copy[key] = value is JSONData d ? new JSONData(d.Value, d.IsString) : value;
-        }
-
-        return copy;
-    }
+    public static JSONClass Copy(JSONNode record) => Records.Copy(record);
 }

@@ -100,21 +100,7 @@ public abstract class WorldTest : IDisposable
     }
 
     /// <summary>Collects copies of the records raised (fish records are reused objects).</summary>
-    protected static List<JSONClass> Capture(out Action<JSONNode> sink)
-    {
-        var list = new List<JSONClass>();
-        sink = r => list.Add(Copy(r));
-        return list;
-    }
+    protected static List<JSONClass> Capture(out Action<JSONNode> sink) => Records.Capture(out sink);
 
-    protected static JSONClass Copy(JSONNode record)
-    {
-        var copy = new JSONClass();
-        foreach (var (key, value) in (JSONClass)record)
-        {
-            copy[key] = value is JSONData d ? new JSONData(d.Value, d.IsString) : value;
-        }
-
-        return copy;
-    }
+    protected static JSONClass Copy(JSONNode record) => Records.Copy(record);
 }

@@ -176,26 +176,8 @@ public sealed class BcWebSocketServer : NetworkServer
             handler.Send(buffer.Span);
     }
 
-    public override void PushToClient(string? peerId, string route, JSONNode? msg, SendMode mode)
-    {
-        Buffer buf = WireCodec.Encode(Envelope.Push(route, msg), Encoding);
-        try
-        {
-            if (string.IsNullOrEmpty(peerId))
-            {
-                foreach (WebSocketHandler handler in allPeers)
-                    handler.Send(buf.Span);
-            }
-            else
-            {
-                PushToPeer(peerId, buf, mode);
-            }
-        }
-        finally
-        {
-            buf.Free();
-        }
-    }
+    public override void PushToClient(string? peerId, string route, JSONNode? msg, SendMode mode) =>
+        PushToOneOrAll(peerId, route, msg, mode, Encoding, allPeers, static (handler, buf, _) => handler.Send(buf.Span));
 
     public override void ResponseToClient(string? peerId, int msgId, JSONNode? msg)
     {

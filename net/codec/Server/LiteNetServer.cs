@@ -63,26 +63,9 @@ public sealed class LiteNetServer : NetworkServer
             SendTo(peer, buffer, LiteNetDelivery.Of(mode));
     }
 
-    public override void PushToClient(string? peerId, string route, JSONNode? msg, SendMode mode)
-    {
-        Buffer buf = WireCodec.EncodeA(Envelope.Push(route, msg));
-        try
-        {
-            if (string.IsNullOrEmpty(peerId))
-            {
-                foreach (NetPeer peer in allPeers)
-                    SendTo(peer, buf, LiteNetDelivery.Of(mode));
-            }
-            else
-            {
-                PushToPeer(peerId, buf, mode);
-            }
-        }
-        finally
-        {
-            buf.Free();
-        }
-    }
+    public override void PushToClient(string? peerId, string route, JSONNode? msg, SendMode mode) =>
+        PushToOneOrAll(peerId, route, msg, mode, WireEncoding.A, allPeers,
+            static (peer, buf, m) => SendTo(peer, buf, LiteNetDelivery.Of(m)));
 
     public override void ResponseToClient(string? peerId, int msgId, JSONNode? msg)
     {

@@ -84,6 +84,32 @@ public abstract class NetworkServer : IDisposable
     /// <summary>Forgets every peer, reporting each once through <see cref="OnRemovePeer"/>.</summary>
     public abstract void RemoveAllPeers();
 
+    /// <summary>
+    /// <see cref="PushToClient"/> for a transport whose peers all speak one encoding: the push is encoded
+    /// once and sent with send to every peer when peerId is null or "", else through <see cref="PushToPeer"/>.
+    /// </summary>
+    private protected void PushToOneOrAll<TPeer>(string? peerId, string route, JSONNode? msg, SendMode mode,
+        WireEncoding encoding, List<TPeer> everyone, Action<TPeer, Buffer, SendMode> send)
+    {
+        Buffer buf = WireCodec.Encode(Envelope.Push(route, msg), encoding);
+        try
+        {
+            if (string.IsNullOrEmpty(peerId))
+            {
+                foreach (TPeer peer in everyone)
+                    send(peer, buf, mode);
+            }
+            else
+            {
+                PushToPeer(peerId, buf, mode);
+            }
+        }
+        finally
+        {
+            buf.Free();
+        }
+    }
+
     /// <summary>The encoding a peer speaks.</summary>
     public virtual WireEncoding EncodingOf(string peerId) => WireEncoding.A;
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace FishTable.Collision;
 
 /// <summary>
@@ -26,17 +28,8 @@ public sealed class Polygon : Shape
     public Polygon(float x, float y, ReadOnlySpan<(float X, float Y)> points) : base(x, y)
     {
         if (points.Length == 0) throw new ArgumentException("A polygon needs at least one point.", nameof(points));
-        localX = new float[points.Length];
-        localY = new float[points.Length];
-        relX = new float[points.Length];
-        relY = new float[points.Length];
-        normalX = new float[points.Length];
-        normalY = new float[points.Length];
-        for (int i = 0; i < points.Length; i++)
-        {
-            localX[i] = points[i].X;
-            localY[i] = points[i].Y;
-        }
+        Allocate(points.Length);
+        CopyPoints(points);
         Recalc();
     }
 
@@ -73,19 +66,30 @@ public sealed class Polygon : Shape
         if (points.Length == 0) throw new ArgumentException("A polygon needs at least one point.", nameof(points));
         if (points.Length != localX.Length)
         {
-            localX = new float[points.Length];
-            localY = new float[points.Length];
-            relX = new float[points.Length];
-            relY = new float[points.Length];
-            normalX = new float[points.Length];
-            normalY = new float[points.Length];
+            Allocate(points.Length);
         }
+        CopyPoints(points);
+        Dirty = true;
+    }
+
+    [MemberNotNull(nameof(localX), nameof(localY), nameof(relX), nameof(relY), nameof(normalX), nameof(normalY))]
+    private void Allocate(int count)
+    {
+        localX = new float[count];
+        localY = new float[count];
+        relX = new float[count];
+        relY = new float[count];
+        normalX = new float[count];
+        normalY = new float[count];
+    }
+
+    private void CopyPoints(ReadOnlySpan<(float X, float Y)> points)
+    {
         for (int i = 0; i < points.Length; i++)
         {
             localX[i] = points[i].X;
             localY[i] = points[i].Y;
         }
-        Dirty = true;
     }
 
     /// <summary>

@@ -36,7 +36,8 @@ public sealed partial class VazEdServer
 
         string playerId = MessageFields.Text(msg, "playerId");
         string password = MessageFields.Text(msg, "password");
-        int? index = msg.HasKey("index") ? MessageFields.Int(msg, "index") : null;
+        // A table index that does not read as a whole number names no table: the stake then follows the cash.
+        int? index = msg.HasKey("index") && JSONNumber.TryParseInt(msg["index"].Value, out int asked) ? asked : null;
 
         if (options.AllowTestSeats && playerId.StartsWith(TestSeatPrefix, StringComparison.Ordinal))
         {

@@ -160,8 +160,24 @@ public sealed partial class VazEdServer : IDisposable
     /// <summary>Waits until every cash change handed to the ledger has been applied; true when none is left.</summary>
     public bool FlushSaves(int timeoutMs) => saver.Flush(timeoutMs);
 
-    /// <summary>Drops every peer; each one leaves its world through the lost-peer path.</summary>
-    public void RemoveAllPlayers() => NetworkServer?.RemoveAllPeers();
+    // Set by RemoveAllPlayers from another thread; the next pass drops the peers.
+    volatile bool removeAllPeers;
+
+    /// <summary>
+    /// Drops every peer; each one leaves its world through the lost-peer path. The transport is only ever
+    /// touched by the server thread, so from any other thread (a host, or any caller in manual mode) the
+    /// peers are dropped at the start of the next pass.
+    /// </summary>
+    public void RemoveAllPlayers()
+    {
+        if (serverThread != null && Thread.CurrentThread == serverThread)
+        {
+            NetworkServer?.RemoveAllPeers();
+            return;
+        }
+
+        removeAllPeers = true;
+    }
 
     long Now => clock != null ? clock.NowMs : TimeUtil.TimeStamp;
 
@@ -253,6 +269,12 @@ public sealed partial class VazEdServer : IDisposable
             updateMs = Config.SERVER_UPDATE_MS is > 0 and <= 1000 ? Config.SERVER_UPDATE_MS : 33;
             try
             {
+                if (removeAllPeers)
+                {
+                    removeAllPeers = false;
+                    NetworkServer?.RemoveAllPeers();
+                }
+
                 NetworkServer?.Update();
             }
             catch (Exception e)

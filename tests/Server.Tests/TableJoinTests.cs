@@ -27,6 +27,54 @@ public class TableJoinTests
         Assert.Equal(expected, VazEdServer.ChooseBlindIndex(index, cash));
     }
 
+    [Theory]
+    [InlineData(null, false, 1)]
+    [InlineData("2", true, 2)]
+    [InlineData("2", false, 2)]
+    [InlineData("abc", false, 1)]
+    [InlineData("", false, 1)]
+    [InlineData("1.5", false, 1)]
+    [InlineData("9", true, 1)]
+    [InlineData("-1", true, 1)]
+    public void An_index_that_is_no_whole_number_leaves_the_stake_to_the_cash(string? index, bool asNumber, int expected)
+    {
+        using var rig = new TableRig();
+        var data = new JSONClass { ["playerId"] = "fake_a", ["password"] = "5000" };
+        if (index != null)
+        {
+            data["index"] = asNumber ? int.Parse(index, System.Globalization.CultureInfo.InvariantCulture) : index;
+        }
+
+        Assert.True(rig.Ask("p1", "play", data)!["ok"].AsBool);
+        Assert.Equal(expected, rig.WorldOf("p1")!.TableBlindIndex);
+    }
+
+    [Fact]
+    public void RemoveAllPlayers_from_another_thread_drops_the_peers_on_the_server_thread()
+    {
+        using var rig = new TableRig();
+        rig.PlayTest("p1", "fake_a", 5000);
+        rig.PlayTest("p2", "fake_b", 5000);
+        rig.Ledger.Changes.Clear();
+
+        var host = new Thread(rig.Server.RemoveAllPlayers);
+        host.Start();
+        host.Join();
+        Assert.Empty(rig.Transport.RemovedAllOn);
+        Assert.Equal(2, rig.Server.CCU);
+
+        rig.Server.Pass();
+        Assert.Equal(new[] { Thread.CurrentThread }, rig.Transport.RemovedAllOn.ToArray());
+        Assert.Equal(0, rig.Server.WorldCount);
+        Assert.Equal(0, rig.Server.CCU);
+        var reasons = rig.Transport.PushesOf("OnLeavePlayer").Select(p => JSONNode.Parse(p.Text)!["reason"].AsInt);
+        Assert.Equal(new[] { (int)Config.QuitReason.Disconnect, (int)Config.QuitReason.Disconnect }, reasons);
+
+        // Asked once, done once.
+        rig.Server.Pass();
+        Assert.Single(rig.Transport.RemovedAllOn);
+    }
+
     [Fact]
     public void Players_share_tables_of_their_stake_and_new_tables_take_it()
     {

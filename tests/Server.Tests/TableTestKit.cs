@@ -36,13 +36,35 @@ public sealed class FakeTransport : NetworkServer
 
     public FakeTransport(int port = 7001) => Port = port;
 
+    /// <summary>Every peer that has sent something and has not been lost.</summary>
+    public readonly List<string> Connected = new();
+
+    /// <summary>The threads <see cref="RemoveAllPeers"/> ran on, one entry per call.</summary>
+    public readonly ConcurrentQueue<Thread> RemovedAllOn = new();
+
     public void Request(string peer, int msgId, string route, JSONClass? data) =>
-        inbox.Enqueue(() => OnClientRequest?.Invoke(peer, msgId, route, data));
+        inbox.Enqueue(() =>
+        {
+            Connect(peer);
+            OnClientRequest?.Invoke(peer, msgId, route, data);
+        });
+
+    void Connect(string peer)
+    {
+        if (!Connected.Contains(peer))
+        {
+            Connected.Add(peer);
+        }
+    }
 
     public void Notify(string peer, string route, JSONClass? data) =>
         inbox.Enqueue(() => OnClientNotify?.Invoke(peer, route, data));
 
-    public void Lose(string peer) => inbox.Enqueue(() => OnRemovePeer?.Invoke(peer));
+    public void Lose(string peer) => inbox.Enqueue(() =>
+    {
+        Connected.Remove(peer);
+        OnRemovePeer?.Invoke(peer);
+    });
 
     public override void Update()
     {
@@ -102,6 +124,13 @@ public sealed class FakeTransport : NetworkServer
 
     public override void RemoveAllPeers()
     {
+        // Like a real transport: every connection is dropped and each is reported as a lost peer.
+        RemovedAllOn.Enqueue(Thread.CurrentThread);
+        foreach (string peer in Connected.ToArray())
+        {
+            Connected.Remove(peer);
+            OnRemovePeer?.Invoke(peer);
+        }
     }
 
     public Sent? AnswerTo(string peer, int msgId) => Answers.LastOrDefault(a => a.Peer == peer && a.MsgId == msgId);

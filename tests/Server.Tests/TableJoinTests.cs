@@ -291,4 +291,27 @@ public class TableJoinTests
         Assert.Equal(price, rig.Server.TotalProfit);
         Assert.Equal(price, rig.Server.GetStats()[5].Profit);
     }
+
+    [Fact]
+    public void Statistics_are_also_recomputed_once_more_than_180_s_have_passed()
+    {
+        using var rig = new TableRig();
+        Config.MaxIdleTimeS = 10_000;
+        rig.PlayTest("p1", "fake_a", 5000);
+        rig.PlayTest("p2", "fake_b", 5000);
+        Assert.Equal(2, rig.Server.CCU);
+
+        // A seat freed without any event of the server: only the periodic recomputation sees it.
+        GameVazEd world = rig.WorldOf("p1")!;
+        world.players[1] = null;
+        world.NumberOfPlayer--;
+        rig.Clock.Advance(VazEdServer.StatsPeriodMs);
+        rig.Server.Pass();
+        Assert.Equal(2, rig.Server.CCU);
+
+        rig.Clock.Advance(1);
+        rig.Server.Pass();
+        Assert.Equal(1, rig.Server.CCU);
+        Assert.Equal(3, rig.Server.FreeSlot);
+    }
 }

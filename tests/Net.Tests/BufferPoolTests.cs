@@ -108,11 +108,19 @@ public class BufferPoolTests
         for (int i = 0; i < 200; i++)
             list.Add(i * 1.5f);
         msg["list"] = list;
-        for (int i = 0; i < 20; i++)
+        for (int i = 0; i < 200; i++)
             msg.SaveToCompressedBuffer().Free();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
-            msg.SaveToCompressedBuffer().Free();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The fewest bytes over a few rounds: an allocation of the encoder shows in every round, while a
+        // one-off of the runtime (a method tiering up, a lock first contended by a socket thread of an
+        // earlier test still winding down) shows in one round only.
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+                msg.SaveToCompressedBuffer().Free();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 }

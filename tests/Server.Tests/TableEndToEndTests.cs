@@ -125,7 +125,11 @@ public class TableEndToEndTests
             Assert.True(c.WaitFor(() => c.Pushes.Count(p => p.Route == "OnShoot") >= 1, 5_000));
             JSONClass quit = c.Ask("quit", new JSONClass())!;
             long cash = quit["cash"].AsLong;
-            Assert.True(cash < account.Cash);
+            // A bullet may kill a fish before the quit and pay more than the shots cost: compare with
+            // what the table took in and paid out rather than assuming a loss.
+            var (tookIn, paidOut) = table.MoneyThroughTables();
+            Assert.True(tookIn > 0);
+            Assert.Equal(account.Cash - tookIn + paidOut, cash);
             Assert.True(table.FlushSaves(5_000));
             Assert.Equal(cash, local.Store.GetAccount(account.Id)!.Cash);
 

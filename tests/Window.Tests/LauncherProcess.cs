@@ -26,7 +26,32 @@ internal static class LauncherProcess
         return null;
     }
 
+    private static readonly object RunLock = new();
+
+    /// <summary>
+    /// Runs the launcher, one run at a time. Under xvfb-run, a failure of xvfb-run itself (its X server not
+    /// starting, or its clean-up losing a race with another Xvfb on a busy machine) is retried: it says
+    /// nothing about the game.
+    /// </summary>
     public static Result Run(IEnumerable<string> args, int timeoutSeconds = 120)
+    {
+        var list = args.ToList();
+        lock (RunLock)
+        {
+            Result result = RunOnce(list, timeoutSeconds);
+            for (int attempt = 1; attempt < 3 && IsXvfbRunFailure(result); attempt++)
+            {
+                Thread.Sleep(500);
+                result = RunOnce(list, timeoutSeconds);
+            }
+            return result;
+        }
+    }
+
+    private static bool IsXvfbRunFailure(Result r) =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && r.Stderr.Contains("xvfb-run: error", StringComparison.Ordinal);
+
+    private static Result RunOnce(List<string> args, int timeoutSeconds)
     {
         string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -1,4 +1,5 @@
 using FishTable.Json;
+using FishTable.Rules;
 
 namespace FishTable.AppState;
 
@@ -15,13 +16,12 @@ public class Distributor
     /// <summary>Reads {"id", "name", "phone", "add", "fb", "lv"}; a missing text stays none, a bad number gives 0.</summary>
     public void ParseJson(JSONNode data)
     {
-        JSONClass? obj = data as JSONClass;
-        Id = obj != null && obj.HasKey("id") ? obj["id"].AsLong : 0;
-        Name = Text(obj, "name");
-        PhoneNumber = Text(obj, "phone");
-        Address = Text(obj, "add");
-        FbUrl = Text(obj, "fb");
-        Level = obj != null && obj.HasKey("lv") ? obj["lv"].AsByte : (byte)0;
+        Id = JsonRead.Long(data, "id");
+        Name = JsonRead.Member(data, "name")?.Value;
+        PhoneNumber = JsonRead.Member(data, "phone")?.Value;
+        Address = JsonRead.Member(data, "add")?.Value;
+        FbUrl = JsonRead.Member(data, "fb")?.Value;
+        Level = JsonRead.Member(data, "lv")?.AsByte ?? 0;
     }
 
     public JSONNode ToJson()
@@ -35,6 +35,4 @@ public class Distributor
         o["lv"] = (int)Level;
         return o;
     }
-
-    private static string? Text(JSONClass? obj, string key) => obj != null && obj.HasKey(key) ? obj[key].Value : null;
 }

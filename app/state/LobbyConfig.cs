@@ -1,4 +1,5 @@
 using FishTable.Json;
+using FishTable.Rules;
 
 namespace FishTable.AppState;
 
@@ -117,7 +118,7 @@ public static class LobbyConfig
         Float(o, "mjfb", ref MinJoinFreeBc);
         Float(o, "mjsb", ref MinJoinSoloBc);
 
-        JSONArray? agents = o != null && o.HasKey("dbtors") ? o["dbtors"] as JSONArray : null;
+        JSONArray? agents = JsonRead.Member(o, "dbtors") as JSONArray;
         lock (Distributors)
         {
             Distributors.Clear();
@@ -286,15 +287,15 @@ public static class LobbyConfig
 
     private static void Switch(JSONClass? o, string key, ref bool member)
     {
-        if (o != null && o.HasKey(key))
+        if (JsonRead.Member(o, key) is JSONNode v)
         {
-            member = o[key].AsInt != 0;
+            member = v.AsInt != 0;
         }
     }
 
     private static void List(JSONClass? o, string key, ref JSONArray member)
     {
-        if (o != null && o.HasKey(key) && o[key] is JSONArray arr)
+        if (JsonRead.Member(o, key) is JSONArray arr)
         {
             member = arr;
         }
@@ -302,25 +303,25 @@ public static class LobbyConfig
 
     private static void Float(JSONClass? o, string key, ref float member)
     {
-        if (o != null && o.HasKey(key))
+        if (JsonRead.Member(o, key) is JSONNode v)
         {
-            member = o[key].AsFloat;
+            member = v.AsFloat;
         }
     }
 
     private static void Int(JSONClass? o, string key, ref int member)
     {
-        if (o != null && o.HasKey(key))
+        if (JsonRead.Member(o, key) is JSONNode v)
         {
-            member = o[key].AsInt;
+            member = v.AsInt;
         }
     }
 
     private static void Text(JSONClass? o, string key, ref string member)
     {
-        if (o != null && o.HasKey(key))
+        if (JsonRead.Member(o, key) is JSONNode v)
         {
-            member = o[key].Value;
+            member = v.Value;
         }
     }
 }

@@ -118,7 +118,7 @@ public sealed class LocalGameServer : IAsyncDisposable
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
         if (app != null) throw new InvalidOperationException("The server has already been started.");
-        IPAddress address = ParseAddress(settings.ListenAddress);
+        IPAddress address = LocalTables.ParseAddress(settings.ListenAddress);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -150,13 +150,6 @@ public sealed class LocalGameServer : IAsyncDisposable
         BaseAddress = first != null ? new Uri(first) : new Uri($"http://{address}:{settings.Port}");
         Logger.LogInformation("Local game server listening on {Address}, database schema {Version}",
             BaseAddress, StoreSchema.LatestVersion);
-    }
-
-    static IPAddress ParseAddress(string text)
-    {
-        if (string.IsNullOrWhiteSpace(text) || text.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return IPAddress.Loopback;
-        if (IPAddress.TryParse(text, out var ip)) return ip;
-        throw new ArgumentException($"Listen address '{text}' is not an IP address.");
     }
 
     /// <summary>

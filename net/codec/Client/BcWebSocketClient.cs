@@ -40,7 +40,7 @@ public sealed class BcWebSocketClient : NetworkClient
 
     public BcWebSocketClient(string ip, int port)
     {
-        Url = string.Format(CultureInfo.InvariantCulture, "ws://{0}:{1}/bc", ip, port);
+        Url = string.Format(CultureInfo.InvariantCulture, "ws://{0}:{1}{2}", ip, port, NetSettings.WebSocketPath);
         _ = Task.Run(RunAsync);
     }
 

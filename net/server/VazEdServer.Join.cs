@@ -162,8 +162,7 @@ public sealed partial class VazEdServer
         }
         else
         {
-            int blind = ChooseBlindIndex(join.Index, join.Cash);
-            world = getEmptyWorld(join.Cash, blind);
+            world = getEmptyWorld(ChooseBlindIndex(join.Index, join.Cash));
             Player? seated = world.RegisterPlayer(join.PlayerId, join.Cash);
             if (seated == null)
             {
@@ -222,10 +221,8 @@ public sealed partial class VazEdServer
         return byCash < 0 ? 0 : byCash;
     }
 
-    /// <summary>A table of the player's stake by his cash with a free seat, or a new one.</summary>
-    GameVazEd getEmptyWorld(long startCash) => getEmptyWorld(startCash, ChooseBlindIndex(null, startCash));
-
-    GameVazEd getEmptyWorld(long startCash, int blindIndex)
+    /// <summary>A table of the stake with a free seat, or a new one.</summary>
+    GameVazEd getEmptyWorld(int blindIndex)
     {
         foreach (GameVazEd w in vazedWorlds)
         {

@@ -33,10 +33,9 @@ public partial class GameVazEd
 
             var p = new Player { PosIndex = i, PlayerId = playerId, Cash = cash };
             Seat(p);
-            if (WorldState == State.Waiting && RoomType != RoomKind.Solo)
+            if (RoomType != RoomKind.Solo)
             {
-                initFish();
-                WorldState = State.Playing;
+                StartOnJoin();
             }
 
             return p;

@@ -123,7 +123,7 @@ public partial class GameVazEd
         }
 
         // Bullets do not move while the table waits for players: charging for them would lose the money.
-        if (WorldState == State.Waiting || p.PosIndex < 0 || p.PosIndex >= SeatCount || players[p.PosIndex] != p)
+        if (WorldState == State.Waiting || !IsSeated(p))
         {
             return false;
         }
@@ -148,5 +148,5 @@ public partial class GameVazEd
         }
     }
 
-    private bool IsSeated(Player p) => p.PosIndex >= 0 && p.PosIndex < SeatCount && players[p.PosIndex] == p;
+    private bool IsSeated(Player p) => IsSeatIndex(p.PosIndex) && players[p.PosIndex] == p;
 }

@@ -21,8 +21,7 @@ public sealed class LiteNetServer : NetworkServer
     NetManager? _netServer;
     readonly LiteNetPump pump = new();
     readonly string connectionKey;
-    readonly Dictionary<long, NetPeer> peerMap = new();
-    readonly Dictionary<string, long> peerMapIdStrToIdLong = new();
+    readonly Dictionary<string, NetPeer> peerMap = new();
     readonly List<NetPeer> allPeers = new();
 
     /// <summary>Listens on port (0: a free port, read back from <see cref="NetworkServer.Port"/>).</summary>
@@ -97,16 +96,10 @@ public sealed class LiteNetServer : NetworkServer
         if (m != null)
             pump.Stop(m);
         peerMap.Clear();
-        peerMapIdStrToIdLong.Clear();
         allPeers.Clear();
     }
 
-    NetPeer? Find(string? peerId)
-    {
-        if (peerId is null || !peerMapIdStrToIdLong.TryGetValue(peerId, out long id))
-            return null;
-        return peerMap.GetValueOrDefault(id);
-    }
+    NetPeer? Find(string? peerId) => peerId is null ? null : peerMap.GetValueOrDefault(peerId);
 
     static void SendTo(NetPeer peer, Buffer buffer, DeliveryMethod method)
     {
@@ -119,16 +112,14 @@ public sealed class LiteNetServer : NetworkServer
         long id = Interlocked.Increment(ref connectionCounter);
         string text = LiteNetIdPrefix + id.ToString(CultureInfo.InvariantCulture);
         peer.Tag = text;
-        peerMap[id] = peer;
-        peerMapIdStrToIdLong[text] = id;
+        peerMap[text] = peer;
         allPeers.Add(peer);
     }
 
     void RemovePeer(NetPeer peer)
     {
-        if (peer.Tag is not string text || !peerMapIdStrToIdLong.Remove(text, out long id))
+        if (peer.Tag is not string text || !peerMap.Remove(text))
             return;
-        peerMap.Remove(id);
         int index = allPeers.IndexOf(peer);
         if (index >= 0)
             SwapRemove(allPeers, index);

@@ -201,7 +201,7 @@ public sealed partial class VazEdServer
         }
 
         Answer(join.PeerId, join.MsgId, new JSONClass { ["ok"] = true, ["config"] = Config.ToJson() });
-        updateCCU(true);
+        updateCCU();
     }
 
     /// <summary>

@@ -80,7 +80,7 @@ public sealed partial class VazEdServer
                 peerToWorldMap.Remove(peerId);
                 if (world.IsEmpty())
                 {
-                    removeWorld(peerId, world);
+                    removeWorld(world);
                 }
             }
         }
@@ -89,7 +89,7 @@ public sealed partial class VazEdServer
             Fault("lost peer", e);
         }
 
-        updateCCU(true);
+        updateCCU();
     }
 
     void OnState(string clientId, int msgId)
@@ -133,7 +133,7 @@ public sealed partial class VazEdServer
             peerToWorldMap.Remove(clientId);
             if (world.IsEmpty())
             {
-                removeWorld(clientId, world);
+                removeWorld(world);
             }
 
             answer["players"] = players;
@@ -142,7 +142,7 @@ public sealed partial class VazEdServer
                 answer["cash"] = removed.Cash;
             }
 
-            updateCCU(true);
+            updateCCU();
         }
 
         Answer(clientId, msgId, answer);

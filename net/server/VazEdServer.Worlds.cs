@@ -36,7 +36,7 @@ public sealed partial class VazEdServer
         foreach (GameVazEd w in vazedWorlds)
         {
             tookIn += w.Ledger.Charged;
-            paidOut += w.Ledger.KillPaid + w.Ledger.FrogPaid;
+            paidOut += PaidOut(w);
         }
 
         return (tookIn, paidOut);
@@ -140,21 +140,17 @@ public sealed partial class VazEdServer
     {
         for (int i = vazedWorlds.Count - 1; i >= 0; i--)
         {
-            if (i < vazedWorlds.Count && vazedWorlds[i].IsEmpty())
+            if (vazedWorlds[i].IsEmpty())
             {
-                removeWorld(null, vazedWorlds[i]);
+                removeWorld(vazedWorlds[i]);
             }
         }
     }
 
-    /// <summary>Takes the world out of the map and the list (the last world moves into its place) and the peer's entry out.</summary>
-    void removeWorld(string? clientId, GameVazEd world)
+    /// <summary>Takes the world out of the map and the list (the last world moves into its place).</summary>
+    void removeWorld(GameVazEd world)
     {
         worldMap.Remove(world.Id);
-        if (clientId != null)
-        {
-            peerToWorldMap.Remove(clientId);
-        }
 
         for (int i = 0; i < vazedWorlds.Count; i++)
         {
@@ -167,7 +163,7 @@ public sealed partial class VazEdServer
             vazedWorlds[i] = vazedWorlds[last];
             vazedWorlds.RemoveAt(last);
             long charged = world.Ledger.Charged;
-            long paid = world.Ledger.KillPaid + world.Ledger.FrogPaid;
+            long paid = PaidOut(world);
             retiredCharged += charged;
             retiredPaid += paid;
             Counters.Retire(charged, paid);
@@ -185,9 +181,8 @@ public sealed partial class VazEdServer
     }
 
     /// <summary>Recomputes players, free seats and takings, per stake and in total.</summary>
-    void updateCCU(bool onEvent)
+    void updateCCU()
     {
-        _ = onEvent;
         lock (stats)
         {
             foreach (ServerStat s in stats)
@@ -206,7 +201,7 @@ public sealed partial class VazEdServer
                 ServerStat s = StatAt(w.TableBlindIndex + 2);
                 s.CCU += n;
                 s.FreeSlot += GameVazEd.SeatCount - n;
-                long p = w.Ledger.Charged - w.Ledger.KillPaid - w.Ledger.FrogPaid;
+                long p = w.Ledger.Charged - PaidOut(w);
                 s.Profit += p;
                 profit += p;
             }
@@ -222,6 +217,9 @@ public sealed partial class VazEdServer
             TotalProfit = profit;
         }
     }
+
+    /// <summary>Kill and golden-frog pays of the world.</summary>
+    static long PaidOut(GameVazEd world) => world.Ledger.KillPaid + world.Ledger.FrogPaid;
 
     ServerStat StatAt(int position)
     {

@@ -321,11 +321,11 @@ public sealed partial class VazEdServer : IDisposable
                         }
                     }
 
-                    removeWorld(null, world);
+                    removeWorld(world);
                 }
 
                 pendingJoins.Clear();
-                updateCCU(true);
+                updateCCU();
             }
         }
         catch (Exception e)
@@ -381,7 +381,7 @@ public sealed partial class VazEdServer : IDisposable
 
         if (now - lastLogCCU > StatsPeriodMs)
         {
-            updateCCU(false);
+            updateCCU();
             lastLogCCU = now;
         }
     }

@@ -110,12 +110,7 @@ public sealed class Player
         json["expGain"] = ExpGain;
         json["rfire"] = TimeUseRapidFire;
         json["snipe"] = TimeUseSnipe;
-        if (Item != Config.PowerUp.None)
-        {
-            json["item"] = (int)Item;
-            json["duration"] = ItemDuration;
-        }
-
+        WriteItem(json);
         return json;
     }
 
@@ -142,13 +137,18 @@ public sealed class Player
     {
         var json = new JSONClass();
         json["playerId"] = PlayerId;
+        WriteItem(json);
+        return json;
+    }
+
+    // The held item and its time left, when there is one.
+    private void WriteItem(JSONClass json)
+    {
         if (Item != Config.PowerUp.None)
         {
             json["item"] = (int)Item;
             json["duration"] = ItemDuration;
         }
-
-        return json;
     }
 
     public void ParseItemJson(JSONNode? data)

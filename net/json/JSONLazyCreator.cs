@@ -41,6 +41,13 @@ public class JSONLazyCreator : JSONNode
         return aVal;
     }
 
+    // A number or bool read through the placeholder attaches a leaf holding zero and reads as zero.
+    private T AttachZero<T>(JSONData leaf, T zero)
+    {
+        Set(leaf);
+        return zero;
+    }
+
     public override string ToString() => m_Attached is null ? "" : m_Attached.ToString();
 
     public override string ToString(string prefix) => m_Attached is null ? "" : m_Attached.ToString(prefix);
@@ -145,15 +152,7 @@ public class JSONLazyCreator : JSONNode
 
     public override byte AsByte
     {
-        get
-        {
-            if (m_Attached is not null)
-            {
-                return m_Attached.AsByte;
-            }
-            Set(new JSONData((byte)0));
-            return 0;
-        }
+        get => m_Attached is not null ? m_Attached.AsByte : AttachZero(new JSONData((byte)0), (byte)0);
         set
         {
             if (m_Attached is not null)
@@ -167,15 +166,7 @@ public class JSONLazyCreator : JSONNode
 
     public override short AsShort
     {
-        get
-        {
-            if (m_Attached is not null)
-            {
-                return m_Attached.AsShort;
-            }
-            Set(new JSONData((short)0));
-            return 0;
-        }
+        get => m_Attached is not null ? m_Attached.AsShort : AttachZero(new JSONData((short)0), (short)0);
         set
         {
             if (m_Attached is not null)
@@ -189,15 +180,7 @@ public class JSONLazyCreator : JSONNode
 
     public override int AsInt
     {
-        get
-        {
-            if (m_Attached is not null)
-            {
-                return m_Attached.AsInt;
-            }
-            Set(new JSONData(0));
-            return 0;
-        }
+        get => m_Attached is not null ? m_Attached.AsInt : AttachZero(new JSONData(0), 0);
         set
         {
             if (m_Attached is not null)
@@ -211,15 +194,7 @@ public class JSONLazyCreator : JSONNode
 
     public override long AsLong
     {
-        get
-        {
-            if (m_Attached is not null)
-            {
-                return m_Attached.AsLong;
-            }
-            Set(new JSONData(0L));
-            return 0L;
-        }
+        get => m_Attached is not null ? m_Attached.AsLong : AttachZero(new JSONData(0L), 0L);
         set
         {
             if (m_Attached is not null)
@@ -233,15 +208,7 @@ public class JSONLazyCreator : JSONNode
 
     public override float AsFloat
     {
-        get
-        {
-            if (m_Attached is not null)
-            {
-                return m_Attached.AsFloat;
-            }
-            Set(new JSONData(0f));
-            return 0f;
-        }
+        get => m_Attached is not null ? m_Attached.AsFloat : AttachZero(new JSONData(0f), 0f);
         set
         {
             if (m_Attached is not null)
@@ -255,15 +222,7 @@ public class JSONLazyCreator : JSONNode
 
     public override double AsDouble
     {
-        get
-        {
-            if (m_Attached is not null)
-            {
-                return m_Attached.AsDouble;
-            }
-            Set(new JSONData(0d));
-            return 0d;
-        }
+        get => m_Attached is not null ? m_Attached.AsDouble : AttachZero(new JSONData(0d), 0d);
         set
         {
             if (m_Attached is not null)
@@ -277,15 +236,7 @@ public class JSONLazyCreator : JSONNode
 
     public override bool AsBool
     {
-        get
-        {
-            if (m_Attached is not null)
-            {
-                return m_Attached.AsBool;
-            }
-            Set(new JSONData(false));
-            return false;
-        }
+        get => m_Attached is not null ? m_Attached.AsBool : AttachZero(new JSONData(false), false);
         set
         {
             if (m_Attached is not null)
@@ -297,27 +248,7 @@ public class JSONLazyCreator : JSONNode
         }
     }
 
-    public override JSONArray? AsArray
-    {
-        get
-        {
-            if (m_Attached is not null)
-            {
-                return m_Attached.AsArray;
-            }
-            return Set(new JSONArray());
-        }
-    }
+    public override JSONArray? AsArray => m_Attached is not null ? m_Attached.AsArray : Set(new JSONArray());
 
-    public override JSONClass? AsObject
-    {
-        get
-        {
-            if (m_Attached is not null)
-            {
-                return m_Attached.AsObject;
-            }
-            return Set(new JSONClass());
-        }
-    }
+    public override JSONClass? AsObject => m_Attached is not null ? m_Attached.AsObject : Set(new JSONClass());
 }

@@ -68,75 +68,53 @@ public class JSONData : JSONNode
         m_Bits = bits;
     }
 
+    private void SetNumber(string text, JSONNumberKind kind, long bits)
+    {
+        m_Data = text;
+        SetKind(kind, bits);
+    }
+
     // The typed writes store the same text the base class would, and remember the number.
     public override byte AsByte
     {
         get => base.AsByte;
-        set
-        {
-            m_Data = JSONNumber.Format(value);
-            SetKind(JSONNumberKind.Integer, value);
-        }
+        set => SetNumber(JSONNumber.Format(value), JSONNumberKind.Integer, value);
     }
 
     public override short AsShort
     {
         get => base.AsShort;
-        set
-        {
-            m_Data = JSONNumber.Format(value);
-            SetKind(JSONNumberKind.Integer, value);
-        }
+        set => SetNumber(JSONNumber.Format(value), JSONNumberKind.Integer, value);
     }
 
     public override int AsInt
     {
         get => base.AsInt;
-        set
-        {
-            m_Data = JSONNumber.Format(value);
-            SetKind(JSONNumberKind.Integer, value);
-        }
+        set => SetNumber(JSONNumber.Format(value), JSONNumberKind.Integer, value);
     }
 
     public override long AsLong
     {
         get => base.AsLong;
-        set
-        {
-            m_Data = JSONNumber.Format(value);
-            SetKind(JSONNumberKind.Integer, value);
-        }
+        set => SetNumber(JSONNumber.Format(value), JSONNumberKind.Integer, value);
     }
 
     public override float AsFloat
     {
         get => base.AsFloat;
-        set
-        {
-            m_Data = JSONNumber.Format(value);
-            SetKind(JSONNumberKind.Float, BitConverter.SingleToInt32Bits(value));
-        }
+        set => SetNumber(JSONNumber.Format(value), JSONNumberKind.Float, BitConverter.SingleToInt32Bits(value));
     }
 
     public override double AsDouble
     {
         get => base.AsDouble;
-        set
-        {
-            m_Data = JSONNumber.Format(value);
-            SetKind(JSONNumberKind.Double, BitConverter.DoubleToInt64Bits(value));
-        }
+        set => SetNumber(JSONNumber.Format(value), JSONNumberKind.Double, BitConverter.DoubleToInt64Bits(value));
     }
 
     public override bool AsBool
     {
         get => base.AsBool;
-        set
-        {
-            m_Data = JSONNumber.Format(value);
-            SetKind(JSONNumberKind.Bool, value ? 1 : 0);
-        }
+        set => SetNumber(JSONNumber.Format(value), JSONNumberKind.Bool, value ? 1 : 0);
     }
 
     public override string ToString() => CompactText(m_Data.Length + 2);

@@ -113,31 +113,15 @@ public class VazEdBullet : MovingObject
     }
 
     /// <summary>Whether this bullet hits the fish now. Far pairs are turned away by their bounds first.</summary>
-    public bool TestHit(VazEdObject fish)
-    {
-        if (TargetId != -1 && TargetId != fish.ID)
-        {
-            return false;
-        }
-
-        if (!MayTouch(fish))
-        {
-            return false;
-        }
-
-        return Sat.TestCirclePolygon(BoundingBox, fish.BoundingBox, world.collider);
-    }
+    public bool TestHit(VazEdObject fish) =>
+        MayTarget(fish) && MayTouch(fish) && Sat.TestCirclePolygon(BoundingBox, fish.BoundingBox, world.collider);
 
     /// <summary>The same answer as <see cref="TestHit"/> without the cheap bounds check (for measuring).</summary>
-    public bool TestHitExact(VazEdObject fish)
-    {
-        if (TargetId != -1 && TargetId != fish.ID)
-        {
-            return false;
-        }
+    public bool TestHitExact(VazEdObject fish) =>
+        MayTarget(fish) && Sat.TestCirclePolygon(BoundingBox, fish.BoundingBox, world.collider);
 
-        return Sat.TestCirclePolygon(BoundingBox, fish.BoundingBox, world.collider);
-    }
+    /// <summary>Whether the target lock, if any, allows this fish.</summary>
+    internal bool MayTarget(VazEdObject fish) => TargetId == -1 || TargetId == fish.ID;
 
     /// <summary>Cheap test: whether the bounds of the hit circle and of the fish's box overlap.</summary>
     public bool MayTouch(VazEdObject fish) => BoundingBox.GetBounds().Overlaps(fish.BoundingBox.GetBounds());

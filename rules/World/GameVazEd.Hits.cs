@@ -138,7 +138,7 @@ public partial class GameVazEd
         if (CountHitTests)
         {
             PairsTested++;
-            if ((b.TargetId == -1 || b.TargetId == f.ID) && (ExactHitTestsOnly || b.MayTouch(f)))
+            if (b.MayTarget(f) && (ExactHitTestsOnly || b.MayTouch(f)))
             {
                 ExactTests++;
             }

@@ -123,24 +123,21 @@ public sealed class AccountStore : ICashLedger, IDisposable
         return new Account(id, name, nickname, avatar, start);
     }
 
-    public Account? GetAccount(long userId)
-    {
-        using var c = OpenConnection();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, user_name, nickname, avatar, cash FROM accounts WHERE id = $id";
-        cmd.Parameters.AddWithValue("$id", userId);
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? ReadAccount(r) : null;
-    }
+    public Account? GetAccount(long userId) => FindOne("id", userId);
 
     public Account? FindAccount(string userName)
     {
         string? key = UserNames.KeyOf(userName);
-        if (key == null) return null;
+        return key == null ? null : FindOne("name_key", key);
+    }
+
+    /// <summary>The account whose <paramref name="column"/> (a fixed column name, never input) holds the value.</summary>
+    Account? FindOne(string column, object value)
+    {
         using var c = OpenConnection();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, user_name, nickname, avatar, cash FROM accounts WHERE name_key = $key";
-        cmd.Parameters.AddWithValue("$key", key);
+        cmd.CommandText = "SELECT id, user_name, nickname, avatar, cash FROM accounts WHERE " + column + " = $v";
+        cmd.Parameters.AddWithValue("$v", value);
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadAccount(r) : null;
     }
@@ -314,7 +311,7 @@ public sealed class AccountStore : ICashLedger, IDisposable
         byte[] deviceHash = SHA256.HashData(Encoding.UTF8.GetBytes(deviceId));
         for (int attempt = 0; attempt < 20; attempt++)
         {
-            Account? found = FindByDevice(deviceHash);
+            Account? found = FindOne("device_hash", deviceHash);
             if (found != null) return new QuickLoginResult(found, false);
             string name = "khach" + RandomNumberGenerator.GetInt32(0, 100_000_000).ToString("D8", CultureInfo.InvariantCulture);
             try
@@ -327,16 +324,6 @@ public sealed class AccountStore : ICashLedger, IDisposable
             }
         }
         throw new InvalidOperationException("Could not make a quick-login account.");
-    }
-
-    Account? FindByDevice(byte[] deviceHash)
-    {
-        using var c = OpenConnection();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, user_name, nickname, avatar, cash FROM accounts WHERE device_hash = $d";
-        cmd.Parameters.AddWithValue("$d", deviceHash);
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? ReadAccount(r) : null;
     }
 
     // ---- cash -----------------------------------------------------------------------------------

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 
 namespace FishTable.AssetTool.Packing;
@@ -66,6 +65,4 @@ public static class Manifest
             return null;
         }
     }
-
-    internal static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 }

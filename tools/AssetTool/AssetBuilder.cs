@@ -28,11 +28,14 @@ public static class AssetBuilder
     public static readonly string[] BundleNames = ["music", "scene_demo", "table_art", "ui_common"];
 
     /// <summary>The entries of every bundle, by bundle name, plus the manifest under "android".</summary>
-    public static SortedDictionary<string, byte[]> BuildInMemory()
+    public static SortedDictionary<string, byte[]> BuildInMemory() => BuildAll(out _);
+
+    /// <summary>Every bundle plus the manifest, and the manifest's lines (bundles in name order).</summary>
+    private static SortedDictionary<string, byte[]> BuildAll(out List<BundleInfo> infos)
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (string name in BundleNames) files[name] = BundleWriter.Write(Entries(name));
-        var infos = new List<BundleInfo>();
+        infos = new List<BundleInfo>();
         foreach (var (name, bytes) in files) infos.Add(new BundleInfo(name, Manifest.Sha256Hex(bytes), bytes.Length));
         files[ManifestBundle] = Manifest.Write(infos);
         return files;
@@ -114,18 +117,12 @@ public static class AssetBuilder
     {
         string dir = Path.Combine(outDir, Platform);
         Directory.CreateDirectory(dir);
-        var files = BuildInMemory();
-        var report = new BuildReport { PlatformDir = dir, Rebuilt = true };
-        foreach (var (name, bytes) in files)
-        {
-            if (name == ManifestBundle) continue;
-            WriteAtomic(Path.Combine(dir, name), bytes);
-            report.Bundles.Add(new BundleInfo(name, Manifest.Sha256Hex(bytes), bytes.Length));
-        }
+        var files = BuildAll(out var infos);
+        foreach (var info in infos) WriteAtomic(Path.Combine(dir, info.Name), files[info.Name]);
         // The manifest goes last, so a reader never sees it name a bundle not yet written.
         WriteAtomic(Path.Combine(dir, ManifestBundle), files[ManifestBundle]);
         WriteAtomic(Path.Combine(dir, StampFile), Encoding.UTF8.GetBytes(Stamp()));
-        return report;
+        return new BuildReport { PlatformDir = dir, Rebuilt = true, Bundles = infos };
     }
 
     /// <summary>

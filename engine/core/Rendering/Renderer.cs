@@ -13,8 +13,7 @@ namespace FishTable.Engine.Rendering;
 internal sealed class Renderer
 {
     private readonly EngineContext _context;
-    private RectF[] _clips = new RectF[8];
-    private int _clipCount;
+    private readonly ClipStack _clips = new();
     public int LastDrawCalls;
 
     public Renderer(EngineContext context)
@@ -25,13 +24,13 @@ internal sealed class Renderer
     public void Render(IGraphics g)
     {
         LastDrawCalls = 0;
-        _clipCount = 0;
+        _clips.Clear();
         g.BeginFrame(_context.Options.ClearColor);
         DrawScene(g, _context.Scenes.Active);
         DrawScene(g, _context.Scenes.Kept);
-        while (_clipCount > 0)
+        while (_clips.Count > 0)
         {
-            _clipCount--;
+            _clips.Pop();
             g.PopClip();
         }
         g.EndFrame();
@@ -78,18 +77,14 @@ internal sealed class Renderer
         bool clipped = false;
         if (mask != null)
         {
-            var rect = Node.BoundsOf(node.LocalRect, world);
-            if (_clipCount > 0) rect = RectF.Intersect(rect, _clips[_clipCount - 1]);
-            if (_clipCount == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
-            _clips[_clipCount++] = rect;
-            g.PushClip(rect);
+            g.PushClip(_clips.Push(node.LocalRect, world));
             clipped = true;
         }
         var children = node.ChildrenInDrawOrder();
         for (int i = 0; i < children.Length; i++) Visit(g, children[i], world, alpha);
         if (clipped)
         {
-            _clipCount--;
+            _clips.Pop();
             g.PopClip();
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FishTable.Engine.Input;
 using FishTable.Engine.Platform;
+using FishTable.Engine.Rendering;
 using FishTable.Engine.Scenes;
 
 namespace FishTable.Engine.UI;
@@ -27,7 +28,7 @@ public sealed class PointerRouter
     private bool _pressed;
     private bool _dragging;
     private Node? _hit;
-    private RectF[] _clips = new RectF[8];
+    private readonly ClipStack _clips = new();
 
     /// <summary>Canvas units the pointer must travel while pressed before a drag starts.</summary>
     public float DragThreshold = 10f;
@@ -233,24 +234,24 @@ public sealed class PointerRouter
     public Node? Raycast(Vector2 canvasPoint)
     {
         Node? best = null;
-        int clipCount = 0;
-        RaycastScene(_context.Scenes.Active, canvasPoint, ref best, ref clipCount);
-        RaycastScene(_context.Scenes.Kept, canvasPoint, ref best, ref clipCount);
+        _clips.Clear();
+        RaycastScene(_context.Scenes.Active, canvasPoint, ref best);
+        RaycastScene(_context.Scenes.Kept, canvasPoint, ref best);
         return best;
     }
 
-    private void RaycastScene(Scene scene, Vector2 p, ref Node? best, ref int clipCount)
+    private void RaycastScene(Scene scene, Vector2 p, ref Node? best)
     {
         var roots = scene._roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
             var m = r.UseCamera ? _context.Camera.ViewMatrix : Matrix3x2.Identity;
-            Visit(r, m, p, ref best, ref clipCount);
+            Visit(r, m, p, ref best);
         }
     }
 
-    private void Visit(Node node, in Matrix3x2 parent, Vector2 p, ref Node? best, ref int clipCount)
+    private void Visit(Node node, in Matrix3x2 parent, Vector2 p, ref Node? best)
     {
         if (!node._activeInHierarchy) return;
         var world = node.LocalMatrix * parent;
@@ -268,21 +269,15 @@ public sealed class PointerRouter
                 {
                     computed = true;
                     inside = Matrix3x2.Invert(world, out var inv) && node.LocalRect.Contains(Vector2.Transform(p, inv));
-                    if (inside && clipCount > 0 && !_clips[clipCount - 1].Contains(p)) inside = false;
+                    if (inside && !_clips.Contains(p)) inside = false;
                 }
                 if (b is Mask) masked = true;
                 else if (inside) best = node;
             }
         }
-        if (masked)
-        {
-            var rect = Node.BoundsOf(node.LocalRect, world);
-            if (clipCount > 0) rect = RectF.Intersect(rect, _clips[clipCount - 1]);
-            if (clipCount == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
-            _clips[clipCount++] = rect;
-        }
+        if (masked) _clips.Push(node.LocalRect, world);
         var children = node.ChildrenInDrawOrder();
-        for (int i = 0; i < children.Length; i++) Visit(children[i], world, p, ref best, ref clipCount);
-        if (masked) clipCount--;
+        for (int i = 0; i < children.Length; i++) Visit(children[i], world, p, ref best);
+        if (masked) _clips.Pop();
     }
 }

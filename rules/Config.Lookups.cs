@@ -19,6 +19,9 @@ public static partial class Config
         return (long)value * Entry(TableBulletValueRate, index);
     }
 
+    /// <summary>The damage of one shot of gun <paramref name="type"/>; 0 for a gun without one.</summary>
+    internal static int GetBulletPower(BulletType type) => TypeToPower.GetValueOrDefault(type);
+
     /// <summary>
     /// The table index that suits a balance: the bracket (blind[i − 1], blind[i]] gives i − 1; a zero
     /// balance gives −2; anything no bracket holds (above the last blind, at or below the first) gives

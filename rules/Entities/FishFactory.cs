@@ -82,7 +82,7 @@ public static class FishFactory
     public static long CalculateMaxValue(float maxHealth, int blindIndex)
     {
         long bulletValue = Config.GetBulletValue(blindIndex, Config.BulletType.Bullet6);
-        int power = Config.TypeToPower.TryGetValue(Config.BulletType.Bullet6, out int p) ? p : 0;
+        int power = Config.GetBulletPower(Config.BulletType.Bullet6);
 
         // A gun without power, or a health that is no number or negative, counts as no shots.
         float shots = power > 0 ? maxHealth / power : 0f;

@@ -165,7 +165,7 @@ public class VazEdBullet : MovingObject
             ? (Config.BulletType)type
             : Config.BulletType.Basic;
         Value = Config.GetBulletValue(world.TableBlindIndex, Type);
-        Power = Config.TypeToPower.TryGetValue(Type, out int power) ? power : 0;
+        Power = Config.GetBulletPower(Type);
         R = JsonRead.Float(data, "r");
         BoundingBox.SetPosition(Pos.X, Pos.Y);
     }

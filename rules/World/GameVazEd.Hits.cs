@@ -280,7 +280,7 @@ public partial class GameVazEd
     public long KillAllFishInScreen(string playerId, Config.BulletType type)
     {
         long value = Config.GetBulletValue(TableBlindIndex, type);
-        float power = Config.TypeToPower.TryGetValue(type, out int pw) ? pw : 0;
+        float power = Config.GetBulletPower(type);
         Player? p = getPlayer(playerId);
         foreach (VazEdObject f in allObjects)
         {

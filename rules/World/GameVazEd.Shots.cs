@@ -96,7 +96,7 @@ public partial class GameVazEd
         b.BoundingBox.SetPosition(b.Pos.X, b.Pos.Y);
         b.Type = type;
         b.PlayerId = p.PlayerId;
-        b.Power = Config.TypeToPower.TryGetValue(type, out int power) ? power : 0;
+        b.Power = Config.GetBulletPower(type);
         b.Value = value;
         b.TargetId = targetId;
 

@@ -66,18 +66,7 @@ public static class Program
         bool allPassed = true;
         foreach (double loss in losses)
         {
-            var run = new SoakRun(new SoakOptions
-            {
-                Clients = options.Clients,
-                Tables = options.Tables,
-                Minutes = options.Minutes,
-                Loss = loss,
-                Seed = options.Seed,
-                DriverThreads = options.DriverThreads,
-                StartCash = options.StartCash,
-                DropAtClients = options.DropAtClients,
-                DropAtServer = options.DropAtServer,
-            });
+            var run = new SoakRun(options.WithLoss(loss));
             SoakResult result = run.Run();
             foreach (string line in result.Lines)
             {

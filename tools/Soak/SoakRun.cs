@@ -23,6 +23,14 @@ public sealed class SoakOptions
     /// <summary>Where packets are dropped: on the bots' sockets, on the server's, or both (the default).</summary>
     public bool DropAtClients = true;
     public bool DropAtServer = true;
+
+    /// <summary>A copy of these settings with another loss share.</summary>
+    public SoakOptions WithLoss(double loss)
+    {
+        var copy = (SoakOptions)MemberwiseClone();
+        copy.Loss = loss;
+        return copy;
+    }
 }
 
 /// <summary>The figures of one run and whether it passed.</summary>

@@ -54,6 +54,7 @@ public sealed class Label : Graphic
     private TextOverflow _overflow = TextOverflow.Wrap;
     private bool _richText = true;
     private bool _dirty = true;
+    private bool _textDirty = true; // the plain text and colours need parsing again (a resize alone does not)
     private Vector2 _layoutSize;
     // Layout state, one set per label: a copy made from a template gets fresh ones in OnCloned.
     private StringBuilder _plainBuilder = new();
@@ -79,7 +80,7 @@ public sealed class Label : Graphic
             value ??= "";
             if (value == _text) return;
             _text = value;
-            _dirty = true;
+            _dirty = _textDirty = true;
         }
     }
 
@@ -110,7 +111,7 @@ public sealed class Label : Graphic
     public bool RichText
     {
         get => _richText;
-        set { if (_richText != value) { _richText = value; _dirty = true; } }
+        set { if (_richText != value) { _richText = value; _dirty = _textDirty = true; } }
     }
 
     /// <summary>The visible text (tags removed).</summary>
@@ -118,7 +119,7 @@ public sealed class Label : Graphic
     {
         get
         {
-            if (_dirty || _plain.Length == 0) ParseText();
+            if (_textDirty) ParseText();
             return _plain;
         }
     }
@@ -152,6 +153,7 @@ public sealed class Label : Graphic
             for (int i = 0; i < _text.Length; i++) _colorIndex.Add(0);
         }
         _plain = _plainBuilder.ToString();
+        _textDirty = false;
     }
 
     private void EnsureLayout(IGraphics g, FontHandle font)
@@ -160,7 +162,7 @@ public sealed class Label : Graphic
         if (!_dirty && size == _layoutSize) return;
         _dirty = false;
         _layoutSize = size;
-        ParseText();
+        if (_textDirty) ParseText();
         float fs = _fontSize;
         while (true)
         {
@@ -294,7 +296,7 @@ public sealed class Label : Graphic
         _runs = new List<Run>();
         _lines = new List<(int Start, int Length, float Width)>();
         _plain = "";
-        _dirty = true;
+        _dirty = _textDirty = true;
     }
 
     /// <summary>The runs drawn last frame as (text, colour), for tests and tools.</summary>

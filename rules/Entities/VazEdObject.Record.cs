@@ -127,7 +127,6 @@ public partial class VazEdObject
         }
 
         JSONNode record = ToJson();
-        record["id"].AsInt = ID;
         record["time"].AsLong = world.NextEventTime();
         callback(record);
     }

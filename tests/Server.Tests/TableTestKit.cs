@@ -213,12 +213,8 @@ public sealed class TableRig : IDisposable
     public GameVazEd? WorldOf(string peer) => Server.Worlds.FirstOrDefault(w => w.getPlayerByPeerId(peer) != null);
 
     /// <summary>Sends a request and runs passes until it is answered (or the wait runs out); null when unanswered.</summary>
-    public JSONNode? Ask(string peer, string route, JSONClass? data = null, int passesWithoutAnswer = 3)
-    {
-        int id = nextMsgId++;
-        Transport.Request(peer, id, route, data ?? new JSONClass());
-        return AwaitAnswer(peer, id, passesWithoutAnswer);
-    }
+    public JSONNode? Ask(string peer, string route, JSONClass? data = null, int passesWithoutAnswer = 3) =>
+        AwaitAnswer(peer, Send(peer, route, data), passesWithoutAnswer);
 
     public int Send(string peer, string route, JSONClass? data = null)
     {
@@ -256,20 +252,14 @@ public sealed class TableRig : IDisposable
         }
     }
 
-    public JSONNode? PlayTest(string peer, string name, long cash, int? index = null)
-    {
-        var data = new JSONClass { ["playerId"] = name, ["password"] = cash.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-        if (index != null)
-        {
-            data["index"] = index.Value;
-        }
+    public JSONNode? PlayTest(string peer, string name, long cash, int? index = null) =>
+        Play(peer, name, cash.ToString(System.Globalization.CultureInfo.InvariantCulture), index);
 
-        return Ask(peer, "play", data);
-    }
+    public JSONNode? PlayAccount(string peer, string name, int? index = null) => Play(peer, name, "secret", index);
 
-    public JSONNode? PlayAccount(string peer, string name, int? index = null)
+    JSONNode? Play(string peer, string name, string password, int? index)
     {
-        var data = new JSONClass { ["playerId"] = name, ["password"] = "secret" };
+        var data = new JSONClass { ["playerId"] = name, ["password"] = password };
         if (index != null)
         {
             data["index"] = index.Value;

@@ -55,6 +55,17 @@ public sealed class BundleCache
     public void Store(string sha256, byte[] bytes)
     {
         if (!IsValidHash(sha256) || HashOf(bytes) != sha256) return;
+        Write(sha256, bytes);
+    }
+
+    /// <summary>Stores bytes whose hash the caller has just computed as <paramref name="sha256"/>.</summary>
+    internal void StoreHashed(string sha256, byte[] bytes)
+    {
+        if (IsValidHash(sha256)) Write(sha256, bytes);
+    }
+
+    private void Write(string sha256, byte[] bytes)
+    {
         try
         {
             AtomicFile.Write(PathOf(sha256), bytes);

@@ -122,7 +122,7 @@ public sealed class BundleLoader
                 op.Fail($"Bundle \"{bundleName}\" from {op.Address} does not match the manifest (sha256 {hash}, expected {entry.Sha256}).");
                 return;
             }
-            _cache.Store(hash, r.Bytes);
+            _cache.StoreHashed(hash, r.Bytes);
             Open(op, r.Bytes, fromCache: false);
         };
         return op;

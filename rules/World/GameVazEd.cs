@@ -135,11 +135,7 @@ public partial class GameVazEd
     {
         Random = random;
         waveLength = Config.PLAYING_WAVE_DURATION;
-        lock (_lock)
-        {
-            Id = idCount;
-            idCount++;
-        }
+        Id = NextWorldId();
 
         ServerId = serverId;
         IsServer = serverId > 0;
@@ -173,6 +169,14 @@ public partial class GameVazEd
             : [];
     }
 
+    private static int NextWorldId()
+    {
+        lock (_lock)
+        {
+            return idCount++;
+        }
+    }
+
     /// <summary>Sets the process-wide world-id counter.</summary>
     public static void setTableStartId(int id)
     {
@@ -192,11 +196,7 @@ public partial class GameVazEd
     /// <summary>Readies the world for a new table: a new id, the stake, and no soaked-up value on any fish.</summary>
     public void Recycle(int index)
     {
-        lock (_lock)
-        {
-            Id = idCount;
-            idCount++;
-        }
+        Id = NextWorldId();
 
         startInit(index);
         foreach (VazEdObject fish in allObjects)

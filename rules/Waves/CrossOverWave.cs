@@ -26,11 +26,11 @@ public sealed class CrossOverWave : FormationWave
         float right = Config.WorldX + Config.WorldW;
         float top = Config.WorldY + Config.WorldH;
         float s = Config.MIN_SPEED;
-        bool placed = PlaceOne(kind, right, q, -s, 0f, Ticks)
+        // The four lanes in order; the first that cannot be filled ends the placement.
+        _ = PlaceOne(kind, right, q, -s, 0f, Ticks)
             && PlaceOne(kind, right, -q, -s, 0f, Ticks)
             && PlaceOne(kind, q, top, 0f, -s, Ticks)
             && PlaceOne(kind, -q, top, 0f, -s, Ticks);
-        _ = placed;
 
         if ((placeCount + 5) % 10 == 0 && HasPool)
         {

@@ -78,8 +78,6 @@ public partial class VazEdObject : MovingObject
     public long lastTimeStamp;
     public readonly Vector tempV = new();
 
-    private float enlargeRate;
-
     /// <summary>The fish whose moves this one copies.</summary>
     public VazEdObject? MimicTarget;
 
@@ -128,11 +126,7 @@ public partial class VazEdObject : MovingObject
     }
 
     /// <summary>Current fill scale of the hit box (1 to <c>Config.MaxFillScale</c>).</summary>
-    public float EnlargeRate
-    {
-        get => enlargeRate;
-        set => enlargeRate = value;
-    }
+    public float EnlargeRate { get; set; }
 
     /// <summary>The hit box's rotation in degrees, as the fish view turns its picture.</summary>
     public float RotationDegrees => BoundingBox.Rotation;

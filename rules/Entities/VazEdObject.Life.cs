@@ -131,11 +131,7 @@ public partial class VazEdObject
             }
         }
 
-        if (V.SquareLength >= Config.MIN_SPEED_2)
-        {
-            TurnBoxToVelocity();
-            direction.Set(V).Normalize();
-        }
+        ForceSetDirection();
 
         if (!touched)
         {

@@ -34,8 +34,8 @@ public sealed partial class VazEdServer
             return;
         }
 
-        string playerId = MessageFields.Text(msg, "playerId");
-        string password = MessageFields.Text(msg, "password");
+        string playerId = JsonRead.String(msg, "playerId");
+        string password = JsonRead.String(msg, "password");
         // A table index that does not read as a whole number names no table: the stake then follows the cash.
         int? index = msg.HasKey("index") && JSONNumber.TryParseInt(msg["index"].Value, out int asked) ? asked : null;
 

@@ -57,8 +57,8 @@ public sealed partial class VazEdServer
 
         try
         {
-            float rad = MessageFields.Float(msg, "rad");
-            int type = MessageFields.Int(msg, "type");
+            float rad = JsonRead.Float(msg, "rad");
+            int type = JsonRead.Int(msg, "type");
             world.ShootByPeerId(clientId, rad, (Config.BulletType)type, -1, false, false);
         }
         catch (Exception e)
@@ -104,7 +104,7 @@ public sealed partial class VazEdServer
         Player? p = world?.getPlayerByPeerId(clientId);
         if (world != null && p != null)
         {
-            string text = ChatText.Clean(MessageFields.Text(msg, "msg"), options.MaxChatLength);
+            string text = ChatText.Clean(JsonRead.String(msg, "msg"), options.MaxChatLength);
             p.IdleTimeS = 0;
             Push(world, "OnChat", new JSONClass { ["playerId"] = p.PlayerId, ["msg"] = text }, SendMode.ReliableUnordered);
         }
@@ -150,7 +150,7 @@ public sealed partial class VazEdServer
 
     void OnBestServer(string clientId, int msgId, JSONClass msg)
     {
-        bool ws = MessageFields.Int(msg, "ws") != 0;
+        bool ws = JsonRead.Int(msg, "ws") != 0;
         int port = Port;
         int wsPort = WsPort;
         workInFlight++;

@@ -16,14 +16,8 @@ public static partial class Config
         public float HealthRate;
         public float HealthScale;
 
-        public FishPhysicalInfo(float width, float height, float health, float healthRate, float healthScale)
-        {
-            Width = width;
-            Height = height;
-            Health = health;
-            HealthRate = healthRate;
-            HealthScale = healthScale;
-        }
+        public FishPhysicalInfo(float width, float height, float health, float healthRate, float healthScale) =>
+            Set(width, height, health, healthRate, healthScale);
 
         internal void Set(float width, float height, float health, float healthRate, float healthScale)
         {

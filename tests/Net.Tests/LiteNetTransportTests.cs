@@ -3,6 +3,9 @@ using LiteNetLib;
 
 namespace FishTable.Net.Tests;
 
+// One test here checks that message ids count up one by one; the id counter is shared by every
+// client of the process, so these tests run apart from the others.
+[Collection(MessageIdCollection.Name)]
 public class LiteNetTransportTests
 {
     const int Timeout = 10_000;

@@ -108,7 +108,11 @@ public static class ServerLoadBench
             {
                 var env = Envelope.Notify("shoot", new JSONClass
                 {
-                    ["rad"] = (float)(i * 0.7 + 0.3), ["type"] = 1 + i % 3, ["target"] = -1, ["rapidFire"] = false, ["auto"] = false,
+                    ["rad"] = (float)(i * 0.7 + 0.3),
+                    ["type"] = 1 + i % 3,
+                    ["target"] = -1,
+                    ["rapidFire"] = false,
+                    ["auto"] = false,
                 }, new JSONClass());
                 Buffer b = WireCodec.EncodeA(env);
                 shotBytes[i] = b.Span.ToArray();
@@ -129,7 +133,9 @@ public static class ServerLoadBench
                 {
                     OnClientRequest?.Invoke("peer" + i, i + 1, "play", new JSONClass
                     {
-                        ["playerId"] = "fake_" + i, ["password"] = "1000000000000", ["index"] = 1,
+                        ["playerId"] = "fake_" + i,
+                        ["password"] = "1000000000000",
+                        ["index"] = 1,
                     });
                 }
             }

@@ -5,8 +5,8 @@ namespace FishTable.Engine.Raylib;
 
 using Raylib_cs;
 using EColor = FishTable.Engine.Color;
-using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// Draws the engine's canvas with Raylib. Canvas units (centre origin, y up) become window pixels

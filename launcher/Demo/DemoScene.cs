@@ -140,8 +140,10 @@ public sealed class DemoScene(Preferences? preferences)
         var b = n.AddBehaviour(new Button { TargetGraphic = img, Colors = Ui.ButtonTints });
         n.AddBehaviour(new ButtonSprites
         {
-            Target = img, Normal = img.Sprite,
-            Hover = s.Sprite("ui/button_" + colour + "_hover"), Pressed = s.Sprite("ui/button_" + colour + "_pressed"),
+            Target = img,
+            Normal = img.Sprite,
+            Hover = s.Sprite("ui/button_" + colour + "_hover"),
+            Pressed = s.Sprite("ui/button_" + colour + "_pressed"),
         });
         var label = new Node("Text");
         label.Stretch();
@@ -205,8 +207,12 @@ public sealed class DemoScene(Preferences? preferences)
         Ui.Text(hint, "Nhập mật khẩu…", 24, TextAnchor.MiddleLeft, new Color(0.6f, 0.7f, 0.8f));
         var field = n.AddBehaviour(new InputField
         {
-            ContentType = InputContent.Password, CharacterLimit = 16, TextLabel = label, Placeholder = hint,
-            MaskChar = '•', Colors = Ui.ButtonTints,
+            ContentType = InputContent.Password,
+            CharacterLimit = 16,
+            TextLabel = label,
+            Placeholder = hint,
+            MaskChar = '•',
+            Colors = Ui.ButtonTints,
         });
         root.Add(n);
         return field;
@@ -263,8 +269,10 @@ public sealed class DemoScene(Preferences? preferences)
         var button = close.AddBehaviour(new Button { TargetGraphic = img, Colors = Ui.ButtonTints });
         close.AddBehaviour(new ButtonSprites
         {
-            Target = img, Normal = img.Sprite,
-            Hover = s.Sprite("ui/button_red_hover"), Pressed = s.Sprite("ui/button_red_pressed"),
+            Target = img,
+            Normal = img.Sprite,
+            Hover = s.Sprite("ui/button_red_hover"),
+            Pressed = s.Sprite("ui/button_red_pressed"),
         });
         Ui.Caption(close, "Đóng", 26);
         popup.Add(close);

@@ -140,11 +140,11 @@ public class SatPropertyTests
             float minY = MathF.Max(ba.MinY, bb.MinY), maxY = MathF.Min(ba.MaxY, bb.MaxY);
             const int N = 40;
             for (int i = 0; i <= N; i++)
-            for (int j = 0; j <= N; j++)
-            {
-                double x = minX + (maxX - minX) * i / N, y = minY + (maxY - minY) * j / N;
-                if (InsideDepth(a, x, y) > Margin && InsideDepth(b, x, y) > Margin && !hit) return false;
-            }
+                for (int j = 0; j <= N; j++)
+                {
+                    double x = minX + (maxX - minX) * i / N, y = minY + (maxY - minY) * j / N;
+                    if (InsideDepth(a, x, y) > Margin && InsideDepth(b, x, y) > Margin && !hit) return false;
+                }
             return true;
         }, seed: Seed, iter: 400, print: Describe<Polygon, Polygon>);
     }

@@ -241,7 +241,8 @@ public class ServicesTests
         fieldText.Stretch();
         var field = fieldNode.AddBehaviour(new InputField
         {
-            ContentType = InputContent.Password, MaskChar = '•',
+            ContentType = InputContent.Password,
+            MaskChar = '•',
             TextLabel = fieldText.AddBehaviour(new Label { Alignment = TextAnchor.MiddleLeft }),
         });
         host.Step();

@@ -315,45 +315,45 @@ static class ReferenceBinary
             switch ((JSONBinaryTag)tag)
             {
                 case JSONBinaryTag.Array:
-                {
-                    if (depth > JSONNode.MaxDepth)
-                        return Fail(TooDeepError);
-                    if (!Count(1, out int count))
-                        return null;
-                    var arr = new JSONArray();
-                    for (int i = 0; i < count; i++)
                     {
-                        JSONNode? child = Node(depth + 1);
-                        if (child is null)
+                        if (depth > JSONNode.MaxDepth)
+                            return Fail(TooDeepError);
+                        if (!Count(1, out int count))
                             return null;
-                        arr.Add(child);
+                        var arr = new JSONArray();
+                        for (int i = 0; i < count; i++)
+                        {
+                            JSONNode? child = Node(depth + 1);
+                            if (child is null)
+                                return null;
+                            arr.Add(child);
+                        }
+                        return arr;
                     }
-                    return arr;
-                }
                 case JSONBinaryTag.Class:
-                {
-                    if (depth > JSONNode.MaxDepth)
-                        return Fail(TooDeepError);
-                    if (!Count(2, out int count))
-                        return null;
-                    var obj = new JSONClass();
-                    for (int i = 0; i < count; i++)
                     {
-                        string? key = String();
-                        if (key is null)
+                        if (depth > JSONNode.MaxDepth)
+                            return Fail(TooDeepError);
+                        if (!Count(2, out int count))
                             return null;
-                        JSONNode? child = Node(depth + 1);
-                        if (child is null)
-                            return null;
-                        obj.Add(key, child);
+                        var obj = new JSONClass();
+                        for (int i = 0; i < count; i++)
+                        {
+                            string? key = String();
+                            if (key is null)
+                                return null;
+                            JSONNode? child = Node(depth + 1);
+                            if (child is null)
+                                return null;
+                            obj.Add(key, child);
+                        }
+                        return obj;
                     }
-                    return obj;
-                }
                 case JSONBinaryTag.Value:
-                {
-                    string? text = String();
-                    return text is null ? null : new JSONData(text);
-                }
+                    {
+                        string? text = String();
+                        return text is null ? null : new JSONData(text);
+                    }
                 case JSONBinaryTag.IntValue:
                     if (Remaining < 4)
                         return Fail(TruncatedError);

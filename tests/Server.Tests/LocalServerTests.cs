@@ -1,8 +1,8 @@
 using FishTable.LocalServer;
 using FishTable.Net.Server;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
 
 namespace FishTable.Tests;

@@ -104,7 +104,13 @@ public class TableEndToEndTests
 
             JSONClass play = c.Ask("play", new JSONClass
             {
-                ["playerId"] = "Hùng", ["password"] = secret, ["index"] = 1, ["appId"] = "x", ["vcode"] = 7, ["tableId"] = 0, ["solo"] = 0,
+                ["playerId"] = "Hùng",
+                ["password"] = secret,
+                ["index"] = 1,
+                ["appId"] = "x",
+                ["vcode"] = 7,
+                ["tableId"] = 0,
+                ["solo"] = 0,
             })!;
             Assert.True(play["ok"].AsBool, play.ToString());
             Assert.True(play["config"].HasKey("TableStartingBlinds"));

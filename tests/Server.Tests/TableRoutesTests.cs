@@ -233,7 +233,11 @@ public class TableRoutesTests
         rig.PlayTest("p1", "fake_an", 5000);
         rig.Transport.Notify("p1", "shoot", new JSONClass
         {
-            ["rad"] = 1.25f, ["type"] = 2, ["target"] = 105, ["rapidFire"] = true, ["auto"] = true,
+            ["rad"] = 1.25f,
+            ["type"] = 2,
+            ["target"] = 105,
+            ["rapidFire"] = true,
+            ["auto"] = true,
         });
         rig.Server.Pass();
         var shot = Assert.Single(rig.Transport.PushesOf("OnShoot"));

@@ -231,12 +231,12 @@ public static class JsonBinary
                 return w.Byte((byte)JSONBinaryTag.BoolValue) && w.Byte(data.NumberBits != 0 ? (byte)1 : (byte)0);
             case JSONNumberKind.Float:
             case JSONNumberKind.Double:
-            {
-                int r = WriteFromNumber(ref w, data);
-                if (r >= 0)
-                    return r == 1;
-                break;
-            }
+                {
+                    int r = WriteFromNumber(ref w, data);
+                    if (r >= 0)
+                        return r == 1;
+                    break;
+                }
         }
         return WriteFromText(ref w, data.Value);
     }
@@ -274,25 +274,25 @@ public static class JsonBinary
             case JSONBinaryTag.Value:
                 return w.Byte((byte)JSONBinaryTag.Value) && String(ref w, data.Value) ? 1 : 0;
             case JSONBinaryTag.FloatValue:
-            {
-                if (!w.Byte((byte)JSONBinaryTag.FloatValue))
-                    return 0;
-                Span<byte> s = w.Take(4);
-                if (s.IsEmpty)
-                    return 0;
-                BinaryPrimitives.WriteInt32LittleEndian(s, (int)bits);
-                return 1;
-            }
+                {
+                    if (!w.Byte((byte)JSONBinaryTag.FloatValue))
+                        return 0;
+                    Span<byte> s = w.Take(4);
+                    if (s.IsEmpty)
+                        return 0;
+                    BinaryPrimitives.WriteInt32LittleEndian(s, (int)bits);
+                    return 1;
+                }
             case JSONBinaryTag.DoubleValue:
-            {
-                if (!w.Byte((byte)JSONBinaryTag.DoubleValue))
-                    return 0;
-                Span<byte> s = w.Take(8);
-                if (s.IsEmpty)
-                    return 0;
-                BinaryPrimitives.WriteInt64LittleEndian(s, bits);
-                return 1;
-            }
+                {
+                    if (!w.Byte((byte)JSONBinaryTag.DoubleValue))
+                        return 0;
+                    Span<byte> s = w.Take(8);
+                    if (s.IsEmpty)
+                        return 0;
+                    BinaryPrimitives.WriteInt64LittleEndian(s, bits);
+                    return 1;
+                }
             default:
                 return -1;
         }
@@ -576,45 +576,45 @@ public static class JsonBinary
             switch ((JSONBinaryTag)tag)
             {
                 case JSONBinaryTag.Array:
-                {
-                    if (depth > JSONNode.MaxDepth)
-                        return Fail(TooDeepError);
-                    if (!Count(1, out int count))
-                        return null;
-                    var arr = new JSONArray(Math.Min(count, MaxPresize));
-                    for (int i = 0; i < count; i++)
                     {
-                        JSONNode? child = Node(depth + 1);
-                        if (child is null)
+                        if (depth > JSONNode.MaxDepth)
+                            return Fail(TooDeepError);
+                        if (!Count(1, out int count))
                             return null;
-                        arr.Add(child);
+                        var arr = new JSONArray(Math.Min(count, MaxPresize));
+                        for (int i = 0; i < count; i++)
+                        {
+                            JSONNode? child = Node(depth + 1);
+                            if (child is null)
+                                return null;
+                            arr.Add(child);
+                        }
+                        return arr;
                     }
-                    return arr;
-                }
                 case JSONBinaryTag.Class:
-                {
-                    if (depth > JSONNode.MaxDepth)
-                        return Fail(TooDeepError);
-                    if (!Count(2, out int count))
-                        return null;
-                    var obj = new JSONClass(Math.Min(count, MaxPresize));
-                    for (int i = 0; i < count; i++)
                     {
-                        string? key = Key();
-                        if (key is null)
+                        if (depth > JSONNode.MaxDepth)
+                            return Fail(TooDeepError);
+                        if (!Count(2, out int count))
                             return null;
-                        JSONNode? child = Node(depth + 1);
-                        if (child is null)
-                            return null;
-                        obj.Add(key, child);
+                        var obj = new JSONClass(Math.Min(count, MaxPresize));
+                        for (int i = 0; i < count; i++)
+                        {
+                            string? key = Key();
+                            if (key is null)
+                                return null;
+                            JSONNode? child = Node(depth + 1);
+                            if (child is null)
+                                return null;
+                            obj.Add(key, child);
+                        }
+                        return obj;
                     }
-                    return obj;
-                }
                 case JSONBinaryTag.Value:
-                {
-                    string? text = String();
-                    return text is null ? null : new JSONData(text);
-                }
+                    {
+                        string? text = String();
+                        return text is null ? null : new JSONData(text);
+                    }
                 case JSONBinaryTag.IntValue:
                     if (Remaining < 4)
                         return Fail(TruncatedError);
@@ -642,10 +642,10 @@ public static class JsonBinary
                 case JSONBinaryTag.ByteValue:
                     if (Remaining < 1)
                         return Fail(TruncatedError);
-                {
-                    byte b = src[pos++];
-                    return new JSONData(ByteTexts[b], b);
-                }
+                    {
+                        byte b = src[pos++];
+                        return new JSONData(ByteTexts[b], b);
+                    }
                 case JSONBinaryTag.ShortValue:
                     if (Remaining < 2)
                         return Fail(TruncatedError);

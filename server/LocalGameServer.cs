@@ -1,4 +1,6 @@
 using System.Net;
+using FishTable.LocalServer.Lobby;
+using PhoneKey = FishTable.LocalServer.Lobby.PhoneCheckKey;
 using FishTable.Net.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -56,8 +58,20 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>Logger of the server's own lines (set once started).</summary>
     public ILogger Logger { get; private set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
-    /// <summary>The table server hosted here, once <see cref="StartTableServer"/> has run.</summary>
+    /// <summary>The table server hosted here (the first game port), once <see cref="StartTableServer"/> has run.</summary>
     public VazEdServer? TableServer { get; private set; }
+
+    /// <summary>The game ports, once <see cref="StartTableServer"/> has started them (null with a single table server).</summary>
+    public GamePorts? GamePorts { get; private set; }
+
+    /// <summary>The login and lobby routes of the game ports.</summary>
+    public LobbyRouter Lobby { get; }
+
+    /// <summary>The phone-check signing key the client must share.</summary>
+    public string PhoneCheckKey { get; }
+
+    /// <summary>What tests and the launcher's test surface control: kicks, pausing the game ports, lobby settings, failures.</summary>
+    public TestControls Controls { get; }
 
     /// <summary>The settings the server was made with.</summary>
     public LocalServerSettings Settings => settings;
@@ -65,8 +79,14 @@ public sealed class LocalGameServer : IAsyncDisposable
     public LocalGameServer(LocalServerSettings settings)
     {
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        if (settings.PhoneCheckKey != null && !PhoneKey.IsValid(settings.PhoneCheckKey))
+            throw new ArgumentException("The phone-check key must be 16 ASCII letters and digits.", nameof(settings));
         Store = AccountStore.Open(settings);
         AccountCheck = new StoreAccountCheck(Store);
+        Lobby = new LobbyRouter(Store, settings);
+        PhoneCheckKey = settings.PhoneCheckKey
+            ?? PhoneKey.LoadOrCreate(Path.GetDirectoryName(Store.DatabasePath) ?? AppContext.BaseDirectory);
+        Controls = new TestControls(this);
     }
 
     /// <summary>Adds routes (lobby, mini-games, ...) to the same server; call before <see cref="StartAsync"/>.</summary>
@@ -141,6 +161,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         web.UseRouting();
         Logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
         AccountRoutes.Map(web, Store, Logger);
+        Lobby.Logger = Logger;
+        LobbyHttpRoutes.Map(web, this);
         foreach (var map in routeSets) map(web, this);
         app = web;
 
@@ -153,26 +175,47 @@ public sealed class LocalGameServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts the table server on <see cref="LocalServerSettings.TablePort"/> (reliable UDP) and, when
-    /// <see cref="LocalServerSettings.TableWsPort"/> is set, WebSocket with encoding B; it checks players
-    /// against <see cref="Store"/> in-process and saves their cash back to it. Waits until its sockets are open.
+    /// Starts the game ports (<see cref="LocalServerSettings.GamePorts"/>), or the single table server when
+    /// <see cref="LocalServerSettings.TablePort"/> is set; they check players against <see cref="Store"/>
+    /// in-process, save their cash back to it and send every other route to <see cref="Lobby"/>. Waits until
+    /// the sockets are open. <paramref name="adjust"/> sees the options of each server before it starts.
     /// </summary>
     public VazEdServer StartTableServer(Action<VazEdServerOptions>? adjust = null)
     {
         if (TableServer != null) throw new InvalidOperationException("The table server has already been started.");
         ILogger logger = Logger;
-        VazEdServerOptions options = LocalTables.Options(settings, Store, AccountCheck, line => logger.LogWarning("{Line}", line));
-        adjust?.Invoke(options);
-        TableServer = LocalTables.Start(settings.TablePort, settings.TableWsPort, options, settings.TableStartTimeoutMs);
+        VazEdServerOptions Options(PauseLayer? layer)
+        {
+            VazEdServerOptions o = LocalTables.Options(settings, Store, AccountCheck, line => logger.LogWarning("{Line}", line), layer);
+            o.Routes = Lobby;
+            adjust?.Invoke(o);
+            return o;
+        }
+
+        if (settings.TablePort is int single)
+        {
+            TableServer = LocalTables.Start(single, settings.TableWsPort, Options(null), settings.TableStartTimeoutMs);
+            return TableServer;
+        }
+
+        GamePorts = global::FishTable.LocalServer.Lobby.GamePorts.Start(settings, layer => Options(layer));
+        TableServer = GamePorts.Servers[0];
         return TableServer;
     }
 
-    /// <summary>Stops the table server: every seated player leaves and his cash is saved before this returns (bounded wait).</summary>
+    /// <summary>Stops the table servers: every seated player leaves and his cash is saved before this returns (bounded wait).</summary>
     public void StopTableServer(int timeoutMs = 5_000)
     {
         VazEdServer? table = TableServer;
-        if (table == null) return;
+        GamePorts? ports = GamePorts;
         TableServer = null;
+        GamePorts = null;
+        if (ports != null)
+        {
+            ports.Stop(timeoutMs);
+            return;
+        }
+        if (table == null) return;
         table.Stop();
         table.Join(timeoutMs);
         table.Dispose();

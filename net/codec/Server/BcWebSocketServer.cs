@@ -194,6 +194,12 @@ public sealed class BcWebSocketServer : NetworkServer
         }
     }
 
+    public override void DisconnectPeer(string peerId)
+    {
+        if (peerMap.TryGetValue(peerId, out WebSocketHandler? handler))
+            handler.Abort();
+    }
+
     public override void RemoveAllPeers()
     {
         WebSocketHandler[] peers = allPeers.ToArray();

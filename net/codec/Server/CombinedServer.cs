@@ -15,9 +15,10 @@ public sealed class CombinedServer : NetworkServer
     /// Both servers; address, when given, binds both (without it the reliable-UDP side listens on
     /// every interface and the WebSocket side on loopback).
     /// </summary>
-    public CombinedServer(int port, int ws_port, WireEncoding wsEncoding = WireEncoding.A, System.Net.IPAddress? address = null)
+    public CombinedServer(int port, int ws_port, WireEncoding wsEncoding = WireEncoding.A, System.Net.IPAddress? address = null,
+        LiteNetLib.Layers.PacketLayerBase? layer = null)
     {
-        lnServer = new LiteNetServer(port, bindAddress: address);
+        lnServer = new LiteNetServer(port, layer: layer, bindAddress: address);
         try
         {
             wsServer = new BcWebSocketServer(ws_port, wsEncoding, address);
@@ -74,6 +75,10 @@ public sealed class CombinedServer : NetworkServer
 
     public override void ResponseToClient(string? peerId, int msgId, JSONNode? msg) =>
         ChildOf(peerId)?.ResponseToClient(peerId, msgId, msg);
+
+    public override void DisconnectPeer(string peerId) => ChildOf(peerId)?.DisconnectPeer(peerId);
+
+    public override string? AddressOf(string peerId) => ChildOf(peerId)?.AddressOf(peerId);
 
     public override void RemoveAllPeers()
     {

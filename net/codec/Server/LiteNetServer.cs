@@ -89,6 +89,10 @@ public sealed class LiteNetServer : NetworkServer
             RemovePeer(peer);
     }
 
+    public override void DisconnectPeer(string peerId) => Find(peerId)?.Disconnect();
+
+    public override string? AddressOf(string peerId) => Find(peerId)?.Address.ToString();
+
     public override void Dispose()
     {
         NetManager? m = _netServer;

@@ -85,6 +85,15 @@ public abstract class NetworkServer : IDisposable
     public abstract void RemoveAllPeers();
 
     /// <summary>
+    /// Closes one peer's connection; it is reported through <see cref="OnRemovePeer"/> by a later
+    /// <see cref="Update"/>, like a peer that went away. An unknown id is skipped.
+    /// </summary>
+    public virtual void DisconnectPeer(string peerId) { }
+
+    /// <summary>The peer's remote address as text, or null when unknown.</summary>
+    public virtual string? AddressOf(string peerId) => null;
+
+    /// <summary>
     /// <see cref="PushToClient"/> for a transport whose peers all speak one encoding: the push is encoded
     /// once and sent with send to every peer when peerId is null or "", else through <see cref="PushToPeer"/>.
     /// </summary>

@@ -1,0 +1,220 @@
+using FishTable.Json;
+using FishTable.Net.Server;
+using FishTable.Rules;
+using Microsoft.Extensions.Logging;
+
+namespace FishTable.LocalServer.Lobby;
+
+/// <summary>A lobby request as a route handler gets it; <see cref="UserId"/> is the connection's account, if any.</summary>
+public sealed record LobbyRequest(VazEdServer Server, string PeerId, int MsgId, JSONClass Msg, long? UserId);
+
+/// <summary>
+/// Every route of the game ports that the table server does not own: the login routes here, and those
+/// other features add with <see cref="Map"/>. Handlers run on the game port's thread; the database work
+/// runs on pool threads through that port's task runner, whose completion answers.
+/// </summary>
+public sealed partial class LobbyRouter : IServerRoutes
+{
+    /// <summary>Wrong credentials, a refused token, a malformed login request.</summary>
+    public const int ErrRefused = 1;
+
+    /// <summary>A locked account.</summary>
+    public const int ErrLocked = 2;
+
+    /// <summary>Too many failed logins for the account or from the address; try again later.</summary>
+    public const int ErrThrottled = 3;
+
+    /// <summary>The server failed; try again.</summary>
+    public const int ErrServer = 500;
+
+    readonly AccountStore store;
+    readonly LocalServerSettings settings;
+    readonly Dictionary<string, Func<LobbyRequest, bool>> routes = new(StringComparer.Ordinal);
+
+    public LobbyRouter(AccountStore store, LocalServerSettings settings)
+    {
+        this.store = store ?? throw new ArgumentNullException(nameof(store));
+        this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        Throttle = new LoginThrottle(settings.NowMs, settings.MaxFailedLoginsPerAccount, settings.MaxFailedLoginsPerAddress, settings.FailedLoginWindowMs);
+        Facebook = new FakeFacebook(settings.NowMs);
+    }
+
+    /// <summary>Where failures of the database work go (never a name, password, secret or token).</summary>
+    public ILogger Logger { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
+    public LobbySettings Lobby { get; } = new();
+
+    public Connections Connections { get; } = new();
+
+    public LoginThrottle Throttle { get; }
+
+    public FakeFacebook Facebook { get; }
+
+    public LoginFailures Failures { get; } = new();
+
+    /// <summary>Adds a route; call before the game ports start. The handler answers with <see cref="VazEdServer.Respond"/>.</summary>
+    public void Map(string route, Func<LobbyRequest, bool> handler)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(route);
+        ArgumentNullException.ThrowIfNull(handler);
+        lock (routes)
+            routes[route] = handler;
+    }
+
+    public bool OnRequest(VazEdServer server, string peerId, int msgId, string route, JSONClass msg)
+    {
+        switch (route)
+        {
+            case "quickLogin":
+                QuickLogin(server, peerId, msgId, msg);
+                return true;
+            case "login":
+                Login(server, peerId, msgId, msg);
+                return true;
+            case "register":
+                Register(server, peerId, msgId, msg);
+                return true;
+            case "loginFb":
+                LoginFacebook(server, peerId, msgId, msg);
+                return true;
+            case "checkVersion":
+                CheckVersion(server, peerId, msgId, msg);
+                return true;
+        }
+        Func<LobbyRequest, bool>? handler;
+        lock (routes)
+            routes.TryGetValue(route, out handler);
+        return handler != null && handler(new LobbyRequest(server, peerId, msgId, msg, Connections.AccountOf(server, peerId)));
+    }
+
+    public void OnPlayerSeated(VazEdServer server, string peerId, long userId)
+    {
+        if (userId > 0) Connections.Bind(server, peerId, userId);
+    }
+
+    public void OnPeerRemoved(VazEdServer server, string peerId) => Connections.Remove(server, peerId);
+
+    void CheckVersion(VazEdServer server, string peerId, int msgId, JSONClass msg)
+    {
+        int? vcode = RequestFields.Int(msg, "vcode");
+        server.Respond(peerId, msgId, new JSONClass
+        {
+            ["ok"] = vcode is int v && v >= Lobby.CodeVersion,
+            ["url"] = new JSONData(Lobby.OutDateVersionUrl, true),
+        });
+    }
+
+    static JSONClass Failure(int err) => new() { ["ok"] = false, ["err"] = err };
+
+    /// <summary>The day in Vietnam (UTC+7) as a day number since 1970-01-01.</summary>
+    public static long VietnamDay(long nowMs) => Math.DivRem(nowMs + VietnamOffsetMs, DayMs, out long r) - (r < 0 ? 1 : 0);
+
+    /// <summary>When a Vietnam day begins, in ms since 1970-01-01 UTC.</summary>
+    public static long VietnamDayStartMs(long day) => day * DayMs - VietnamOffsetMs;
+
+    const long DayMs = 86_400_000;
+    const long VietnamOffsetMs = 7 * 3_600_000;
+
+    /// <summary>The outcome of a login's database work.</summary>
+    sealed record Outcome(JSONClass? Answer, long UserId, int Err, bool CountsAsFailure)
+    {
+        public static Outcome Fail(int err, bool counts) => new(null, 0, err, counts);
+    }
+
+    /// <summary>
+    /// Runs one login: the test failure controls, the throttle, then <paramref name="work"/> on a pool
+    /// thread; its completion binds the connection to the account (closing the account's older ones) and answers.
+    /// </summary>
+    void RunLogin(VazEdServer server, string peerId, int msgId, string? throttleKey, Func<Outcome> work)
+    {
+        if (Failures.DropAnswers) return;
+        int forced = Failures.ForcedError;
+        if (forced != 0)
+        {
+            server.Respond(peerId, msgId, Failure(forced));
+            return;
+        }
+        string? address = server.AddressOf(peerId);
+        if (!Throttle.Allows(throttleKey, address))
+        {
+            server.Respond(peerId, msgId, Failure(ErrThrottled));
+            return;
+        }
+        Connections.Expect(server, peerId);
+        server.TaskRun.QueueAction(() => work(), result =>
+        {
+            if (result is not Outcome o)
+            {
+                Logger.LogError("Login failed: {Error}", result is Exception e ? e.ToString() : "no outcome");
+                server.Respond(peerId, msgId, Failure(ErrServer));
+                return;
+            }
+            if (o.Answer == null)
+            {
+                if (o.CountsAsFailure) Throttle.Failed(throttleKey, address);
+                server.Respond(peerId, msgId, Failure(o.Err));
+                return;
+            }
+            Throttle.Succeeded(throttleKey);
+            if (Connections.Bind(server, peerId, o.UserId, expectedOnly: true))
+                server.Respond(peerId, msgId, o.Answer);
+        });
+    }
+
+    /// <summary>
+    /// The answer of a successful login (pool thread): the daily bonus when it is the account's first
+    /// login of the day, a new session secret as "password", the profile, "meta" and "config".
+    /// </summary>
+    Outcome Welcome(long userId)
+    {
+        AccountProfile? before = store.GetProfile(userId);
+        if (before == null) return Outcome.Fail(ErrRefused, true);
+        if (before.Locked) return Outcome.Fail(ErrLocked, false);
+        long now = settings.NowMs();
+        long bonus = store.ClaimDailyBonus(userId, Lobby.DailyCash, VietnamDay(now));
+        string? secret = store.IssueSessionSecret(userId);
+        AccountProfile? p = store.GetProfile(userId);
+        if (secret == null || p == null) return Outcome.Fail(ErrRefused, false);
+        Account a = p.Account;
+        var answer = new JSONClass
+        {
+            ["ok"] = true,
+            ["username"] = new JSONData(a.UserName, true),
+            ["password"] = new JSONData(secret, true),
+            ["userId"] = a.Id,
+            ["avatar"] = new JSONData(a.Avatar, true),
+            ["cash"] = a.Cash,
+            ["nickname"] = new JSONData(a.Nickname.Length > 0 ? a.Nickname : a.UserName, true),
+            ["level"] = p.Level,
+            ["exp"] = p.Exp,
+            ["phone"] = new JSONData(p.Phone, true),
+            ["iap"] = p.Iap,
+            ["cardin"] = p.CardIn,
+        };
+        if (bonus > 0) answer["bonus"] = bonus;
+        answer["meta"] = Lobby.ToJson();
+        answer["config"] = Config.ToJson();
+        return new Outcome(answer, a.Id, 0, false);
+    }
+}
+
+/// <summary>Failures a test or the launcher's test surface turns on for the login routes.</summary>
+public sealed class LoginFailures
+{
+    volatile bool dropAnswers;
+    volatile int forcedError;
+
+    /// <summary>Login requests get no answer at all.</summary>
+    public bool DropAnswers
+    {
+        get => dropAnswers;
+        set => dropAnswers = value;
+    }
+
+    /// <summary>Every login request is answered {ok: false, err} with this code; 0: off.</summary>
+    public int ForcedError
+    {
+        get => forcedError;
+        set => forcedError = value;
+    }
+}

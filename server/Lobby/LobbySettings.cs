@@ -69,7 +69,7 @@ public sealed class LobbySettings
         Kind kind = Keys[i].Kind;
         JSONNode stored = kind switch
         {
-            Kind.List when value is JSONArray => JSONNode.Parse(value.ToString())!,
+            Kind.List when value is JSONArray => Copy(value),
             Kind.Text when value is JSONData => new JSONData(value.Value, true),
             Kind.Switch when value is JSONData && long.TryParse(value.Value, System.Globalization.CultureInfo.InvariantCulture, out long s) => new JSONData(s != 0 ? 1 : 0),
             Kind.Int when value is JSONData && long.TryParse(value.Value, System.Globalization.CultureInfo.InvariantCulture, out long n) => new JSONData(n),
@@ -106,14 +106,29 @@ public sealed class LobbySettings
     /// <summary>A fresh "meta" object with all 43 keys in their order.</summary>
     public JSONClass ToJson()
     {
-        string text;
+        var meta = new JSONClass();
         lock (gate)
         {
-            var meta = new JSONClass();
             for (int i = 0; i < Keys.Length; i++)
-                meta[Keys[i].Key] = values[i];
-            text = meta.ToString();
+                meta[Keys[i].Key] = Copy(values[i]);
         }
-        return (JSONClass)JSONNode.Parse(text)!;
+        return meta;
+    }
+
+    static JSONNode Copy(JSONNode node)
+    {
+        if (node is JSONClass obj)
+        {
+            var o = new JSONClass();
+            foreach (string k in obj.Keys!) o[k] = Copy(obj[k]);
+            return o;
+        }
+        if (node is JSONArray arr)
+        {
+            var a = new JSONArray();
+            foreach (JSONNode e in arr.Childs) a.Add(Copy(e));
+            return a;
+        }
+        return new JSONData(node.Value, node is JSONData { IsString: true });
     }
 }

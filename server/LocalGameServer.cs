@@ -184,9 +184,13 @@ public sealed class LocalGameServer : IAsyncDisposable
     {
         if (TableServer != null) throw new InvalidOperationException("The table server has already been started.");
         ILogger logger = Logger;
+        var checks = new List<StoreAccountCheck>();
         VazEdServerOptions Options(PauseLayer? layer)
         {
-            VazEdServerOptions o = LocalTables.Options(settings, Store, AccountCheck, line => logger.LogWarning("{Line}", line), layer);
+            // One check per game port, so it knows which port it seats for.
+            var check = new StoreAccountCheck(Store, layer != null ? Lobby.Connections : null);
+            checks.Add(check);
+            VazEdServerOptions o = LocalTables.Options(settings, Store, check, line => logger.LogWarning("{Line}", line), layer);
             o.Routes = Lobby;
             adjust?.Invoke(o);
             return o;
@@ -198,7 +202,8 @@ public sealed class LocalGameServer : IAsyncDisposable
             return TableServer;
         }
 
-        GamePorts = global::FishTable.LocalServer.Lobby.GamePorts.Start(settings, layer => Options(layer));
+        GamePorts = global::FishTable.LocalServer.Lobby.GamePorts.Start(settings, Options);
+        for (int i = 0; i < checks.Count && i < GamePorts.Servers.Count; i++) checks[i].Server = GamePorts.Servers[i];
         TableServer = GamePorts.Servers[0];
         return TableServer;
     }

@@ -15,6 +15,7 @@ public sealed class Connections
     readonly Dictionary<Peer, long> accountOf = new();
     readonly Dictionary<long, List<Peer>> peersOf = new();
     readonly HashSet<Peer> expected = new();
+    readonly Dictionary<Peer, TaskCompletionSource> closing = new();
 
     /// <summary>The account the connection logged in as or plays for, or null.</summary>
     public long? AccountOf(VazEdServer server, string peerId)
@@ -70,7 +71,48 @@ public sealed class Connections
         {
             expected.Remove(peer);
             if (accountOf.TryGetValue(peer, out long userId)) RemoveLocked(peer, userId);
+            if (closing.Remove(peer, out TaskCompletionSource? done)) done.TrySetResult();
         }
+    }
+
+    /// <summary>
+    /// Closes the account's connections other than the given one (with <paramref name="otherPortsOnly"/>,
+    /// only those on other game ports than <paramref name="server"/>), waits until each has gone and until
+    /// the cash of any seat it held is saved, then completes: a balance read afterwards includes every
+    /// table the account just left. Gives up waiting after <paramref name="timeoutMs"/>. True when it
+    /// closed anything.
+    /// </summary>
+    public async Task<bool> CloseOthers(long userId, VazEdServer server, string? peerId, bool otherPortsOnly, int timeoutMs = 3_000)
+    {
+        var waits = new List<Task>();
+        var peers = new List<Peer>();
+        lock (gate)
+        {
+            if (!peersOf.TryGetValue(userId, out var list)) return false;
+            foreach (Peer p in list)
+            {
+                if (p.Server == server && (otherPortsOnly || p.PeerId == peerId)) continue;
+                if (!closing.TryGetValue(p, out TaskCompletionSource? done))
+                    closing[p] = done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                waits.Add(done.Task);
+                peers.Add(p);
+            }
+        }
+        if (peers.Count == 0) return false;
+        foreach (Peer p in peers) p.Server.DisconnectPeer(p.PeerId);
+        long deadline = Environment.TickCount64 + timeoutMs;
+        await Task.WhenAny(Task.WhenAll(waits), Task.Delay(timeoutMs)).ConfigureAwait(false);
+        lock (gate)
+        {
+            foreach (Peer p in peers)
+                if (closing.TryGetValue(p, out TaskCompletionSource? done) && !done.Task.IsCompleted) closing.Remove(p);
+        }
+        await Task.Run(() =>
+        {
+            foreach (VazEdServer s in peers.Select(p => p.Server).Distinct())
+                s.FlushSaves((int)Math.Max(1, deadline - Environment.TickCount64));
+        }).ConfigureAwait(false);
+        return true;
     }
 
     /// <summary>Closes every connection of the account; returns how many.</summary>

@@ -53,7 +53,7 @@ public sealed partial class LobbyRouter
         RunLogin(server, peerId, msgId, null, () =>
         {
             QuickLoginResult? q = store.QuickLogin(deviceId);
-            return q == null ? Outcome.Fail(ErrRefused, true) : Welcome(q.Account.Id);
+            return q == null ? Outcome.Fail(ErrRefused, true) : Verified(q.Account.Id);
         });
     }
 
@@ -72,7 +72,7 @@ public sealed partial class LobbyRouter
         RunLogin(server, peerId, msgId, "name:" + userName, () =>
         {
             Account? a = store.VerifyLogin(userName, password);
-            return a == null ? Outcome.Fail(ErrRefused, true) : Welcome(a.Id);
+            return a == null ? Outcome.Fail(ErrRefused, true) : Verified(a.Id);
         });
     }
 
@@ -90,7 +90,7 @@ public sealed partial class LobbyRouter
             long day = VietnamDay(settings.NowMs());
             RegisterResult r = store.Register(userName, password, deviceId, VietnamDayStartMs(day),
                 settings.MaxRegistrationsPerDevice, settings.MaxRegistrationsPerDay);
-            return r.Account == null ? Outcome.Fail((int)r.Error, true) : Welcome(r.Account.Id);
+            return r.Account == null ? Outcome.Fail((int)r.Error, true) : Verified(r.Account.Id);
         });
     }
 
@@ -113,7 +113,7 @@ public sealed partial class LobbyRouter
             FakeFacebook.Profile? who = Facebook.Verify(token);
             if (who == null || who.Id != facebookId) return Outcome.Fail(ErrRefused, true);
             QuickLoginResult fb = store.FacebookLogin(who.Id, who.Name, picture);
-            return Welcome(fb.Account.Id);
+            return Verified(fb.Account.Id);
         });
     }
 

@@ -115,17 +115,24 @@ public sealed partial class LobbyRouter : IServerRoutes
     const long DayMs = 86_400_000;
     const long VietnamOffsetMs = 7 * 3_600_000;
 
-    /// <summary>The outcome of a login's database work.</summary>
+    /// <summary>The outcome of a login's database work: an account (and then maybe its answer), or a refusal.</summary>
     sealed record Outcome(JSONClass? Answer, long UserId, int Err, bool CountsAsFailure)
     {
+        public bool Ok => Err == 0;
+
         public static Outcome Fail(int err, bool counts) => new(null, 0, err, counts);
     }
 
+    /// <summary>A login that found its account (pool thread); a locked account is refused here.</summary>
+    Outcome Verified(long userId) =>
+        store.GetProfile(userId) is { Locked: false } ? new Outcome(null, userId, 0, false) : Outcome.Fail(ErrLocked, false);
+
     /// <summary>
-    /// Runs one login: the test failure controls, the throttle, then <paramref name="work"/> on a pool
-    /// thread; its completion binds the connection to the account (closing the account's older ones) and answers.
+    /// Runs one login: the test failure controls and the throttle, then <paramref name="verify"/> on a pool
+    /// thread. Once it has found the account, the account's older connections are closed (their seats
+    /// saved), then the answer is made on a pool thread and its completion binds this connection and answers.
     /// </summary>
-    void RunLogin(VazEdServer server, string peerId, int msgId, string? throttleKey, Func<Outcome> work)
+    void RunLogin(VazEdServer server, string peerId, int msgId, string? throttleKey, Func<Outcome> verify)
     {
         if (Failures.DropAnswers) return;
         int forced = Failures.ForcedError;
@@ -141,24 +148,42 @@ public sealed partial class LobbyRouter : IServerRoutes
             return;
         }
         Connections.Expect(server, peerId);
-        server.TaskRun.QueueAction(() => work(), result =>
+        server.TaskRun.QueueAction(() => verify(), result =>
         {
-            if (result is not Outcome o)
+            if (result is not Outcome { Ok: true } o)
             {
-                Logger.LogError("Login failed: {Error}", result is Exception e ? e.ToString() : "no outcome");
-                server.Respond(peerId, msgId, Failure(ErrServer));
-                return;
-            }
-            if (o.Answer == null)
-            {
-                if (o.CountsAsFailure) Throttle.Failed(throttleKey, address);
-                server.Respond(peerId, msgId, Failure(o.Err));
+                Outcome failed = result as Outcome ?? Broken(result);
+                if (failed.CountsAsFailure) Throttle.Failed(throttleKey, address);
+                server.Respond(peerId, msgId, Failure(failed.Err));
                 return;
             }
             Throttle.Succeeded(throttleKey);
-            if (Connections.Bind(server, peerId, o.UserId, expectedOnly: true))
-                server.Respond(peerId, msgId, o.Answer);
+            _ = WelcomeAfterOlderConnections(server, peerId, msgId, o.UserId);
         });
+    }
+
+    async Task WelcomeAfterOlderConnections(VazEdServer server, string peerId, int msgId, long userId)
+    {
+        try
+        {
+            await Connections.CloseOthers(userId, server, peerId, otherPortsOnly: false).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("Closing older connections failed: {Error}", e.ToString());
+        }
+        server.TaskRun.QueueAction(() => Welcome(userId), result =>
+        {
+            Outcome o = result as Outcome ?? Broken(result);
+            if (o.Answer == null) server.Respond(peerId, msgId, Failure(o.Err));
+            else if (Connections.Bind(server, peerId, userId, expectedOnly: true)) server.Respond(peerId, msgId, o.Answer);
+        });
+    }
+
+    Outcome Broken(object? result)
+    {
+        Logger.LogError("Login failed: {Error}", result is Exception e ? e.ToString() : "no outcome");
+        return Outcome.Fail(ErrServer, false);
     }
 
     /// <summary>
@@ -167,9 +192,6 @@ public sealed partial class LobbyRouter : IServerRoutes
     /// </summary>
     Outcome Welcome(long userId)
     {
-        AccountProfile? before = store.GetProfile(userId);
-        if (before == null) return Outcome.Fail(ErrRefused, true);
-        if (before.Locked) return Outcome.Fail(ErrLocked, false);
         long now = settings.NowMs();
         long bonus = store.ClaimDailyBonus(userId, Lobby.DailyCash, VietnamDay(now));
         string? secret = store.IssueSessionSecret(userId);

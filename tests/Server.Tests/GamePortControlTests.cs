@@ -44,7 +44,9 @@ public class GamePortControlTests
         Assert.True(cash < login["cash"].AsLong);
 
         ClientDriver newer = kit.Connect("ws", kit.Ports[3]);
-        Assert.True(newer.Ask("login", GamePortKit.Login("ngocanh", "Matkhau123"))!["ok"].AsBool);
+        JSONClass again = newer.Ask("login", GamePortKit.Login("ngocanh", "Matkhau123"))!;
+        Assert.True(again["ok"].AsBool);
+        Assert.Equal(cash, again["cash"].AsLong); // the answer comes once the older seat is saved
         Assert.True(seated.WaitFor(() => !seated.Client.Connected));
         VazEdServer table = kit.Server.GamePorts!.ServerOn(kit.Ports[0])!;
         Assert.True(SpinWait.SpinUntil(() => table.CCU == 0, 10_000));
@@ -68,6 +70,26 @@ public class GamePortControlTests
         Assert.True(table.Ask("play", new JSONClass { ["playerId"] = name, ["password"] = login["password"].Value })!["ok"].AsBool);
         Assert.True(lobby.WaitFor(() => !lobby.Client.Connected));
         Assert.True(table.Client.Connected);
+    }
+
+    [Fact]
+    public async Task A_play_on_another_port_first_ends_the_older_seat_and_sits_down_with_its_saved_balance()
+    {
+        await using var kit = await GamePortKit.StartAsync();
+        ClientDriver first = kit.Connect("udp", kit.Ports[0]);
+        JSONClass login = first.Ask("quickLogin", GamePortKit.Quick("device-two-seats"))!;
+        var play = new JSONClass { ["playerId"] = login["username"].Value, ["password"] = login["password"].Value, ["index"] = 1 };
+        Assert.True(first.Ask("play", play)!["ok"].AsBool);
+        for (int i = 0; i < 3; i++) first.Client.Notify("shoot", new JSONClass { ["rad"] = 1.0f, ["type"] = 1 });
+        Assert.True(first.WaitFor(() => first.Pushes.Count(p => p.Route == "OnShoot") == 3));
+        long cash = first.Ask("state", null)!["players"][0]["cash"].AsLong;
+        Assert.True(cash < login["cash"].AsLong);
+
+        ClientDriver second = kit.Connect("ws", kit.Ports[1]);
+        Assert.True(second.Ask("play", play)!["ok"].AsBool);
+        Assert.Equal(cash, second.Ask("state", null)!["players"][0]["cash"].AsLong);
+        Assert.True(first.WaitFor(() => !first.Client.Connected));
+        Assert.Equal(cash, kit.Server.Store.GetAccount(login["userId"].AsLong)!.Cash);
     }
 
     [Theory]

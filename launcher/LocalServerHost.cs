@@ -22,7 +22,7 @@ public sealed class LocalServerHost : IDisposable
         try
         {
             var server = LocalGame.StartAsync(settings).GetAwaiter().GetResult();
-            Console.WriteLine($"FishTable: local game server at {server.BaseAddress}, tables on UDP {settings.ListenAddress}:{server.TableServer?.Port}");
+            Console.WriteLine($"FishTable: local game server at {server.BaseAddress}, game ports {string.Join(", ", settings.GamePorts)} on {settings.ListenAddress} (reliable UDP and WebSocket)");
             return new LocalServerHost(server);
         }
         catch (Exception e)

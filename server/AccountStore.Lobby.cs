@@ -34,10 +34,11 @@ public sealed partial class AccountStore
         cmd.CommandText = "SELECT " + ProfileColumns + " FROM accounts WHERE id = $id";
         cmd.Parameters.AddWithValue("$id", userId);
         using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        return new AccountProfile(ReadAccount(r), r.GetInt32(5), r.GetInt64(6), r.GetString(7), r.GetInt32(8), r.GetInt64(9),
-            r.GetInt64(10) != 0, r.GetString(11));
+        return r.Read() ? ReadProfile(r) : null;
     }
+
+    static AccountProfile ReadProfile(SqliteDataReader r) =>
+        new(ReadAccount(r), r.GetInt32(5), r.GetInt64(6), r.GetString(7), r.GetInt32(8), r.GetInt64(9), r.GetInt64(10) != 0, r.GetString(11));
 
     public bool SetLocked(long userId, bool locked)
     {
@@ -171,36 +172,49 @@ public sealed partial class AccountStore
     }
 
     /// <summary>
-    /// Credits the daily bonus once per day: when the account's last bonus day is before <paramref name="day"/>,
-    /// adds <paramref name="amount"/> with its journal line and records the day, in one transaction.
-    /// Returns the amount credited (0 when the day's bonus was already given or the amount is not positive).
+    /// Everything a successful login writes, in one transaction: the daily bonus when the account's last
+    /// bonus day is before <paramref name="day"/> (<paramref name="bonus"/> Gold with its journal line, and the
+    /// day recorded), and a new session secret. Null for an unknown account.
     /// </summary>
-    public long ClaimDailyBonus(long userId, long amount, long day)
+    public LoginWelcome? Welcome(long userId, long bonus, long day)
     {
+        long now = Now;
         using var c = OpenConnection();
         using var tx = c.BeginTransaction(deferred: false);
-        long cash;
+        AccountProfile p;
+        long bonusDay;
         using (var read = c.CreateCommand())
         {
             read.Transaction = tx;
-            read.CommandText = "SELECT cash, bonus_day FROM accounts WHERE id = $id";
+            read.CommandText = "SELECT " + ProfileColumns + ", bonus_day FROM accounts WHERE id = $id";
             read.Parameters.AddWithValue("$id", userId);
             using var r = read.ExecuteReader();
-            if (!r.Read() || r.GetInt64(1) >= day) return 0;
-            cash = r.GetInt64(0);
+            if (!r.Read()) return null;
+            p = ReadProfile(r);
+            bonusDay = r.GetInt64(12);
         }
-        long credit = amount > 0 && cash <= long.MaxValue - amount ? amount : 0;
-        using (var write = c.CreateCommand())
+        long credit = 0;
+        if (bonusDay < day)
         {
+            credit = bonus > 0 && p.Account.Cash <= long.MaxValue - bonus ? bonus : 0;
+            using var write = c.CreateCommand();
             write.Transaction = tx;
             write.CommandText = "UPDATE accounts SET cash = cash + $credit, bonus_day = $day WHERE id = $id";
             write.Parameters.AddWithValue("$credit", credit);
             write.Parameters.AddWithValue("$day", day);
             write.Parameters.AddWithValue("$id", userId);
             write.ExecuteNonQuery();
+            if (credit > 0)
+            {
+                p = p with { Account = p.Account with { Cash = p.Account.Cash + credit } };
+                WriteJournal(c, tx, userId, credit, p.Account.Cash, "daily", now);
+            }
         }
-        if (credit > 0) WriteJournal(c, tx, userId, credit, cash + credit, "daily", Now);
+        string secret = InsertSession(c, tx, userId, now);
         tx.Commit();
-        return credit;
+        return new LoginWelcome(p, secret, credit);
     }
 }
+
+/// <summary>What a login answer tells: the profile (after the bonus), the new session secret and the bonus credited (0: none).</summary>
+public sealed record LoginWelcome(AccountProfile Profile, string Secret, long Bonus);

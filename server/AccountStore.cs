@@ -218,8 +218,6 @@ public sealed partial class AccountStore : ICashLedger, IDisposable
     /// </summary>
     public string? IssueSessionSecret(long userId)
     {
-        string secret = SessionSecrets.NewSecret();
-        long now = Now;
         using var c = OpenConnection();
         using var tx = c.BeginTransaction(deferred: false);
         using (var exists = c.CreateCommand())
@@ -229,6 +227,15 @@ public sealed partial class AccountStore : ICashLedger, IDisposable
             exists.Parameters.AddWithValue("$id", userId);
             if (exists.ExecuteScalar() == null) return null;
         }
+        string secret = InsertSession(c, tx, userId, Now);
+        tx.Commit();
+        return secret;
+    }
+
+    /// <summary>Stores a new secret's hash for an existing account inside the caller's transaction, dropping expired and surplus ones.</summary>
+    string InsertSession(SqliteConnection c, SqliteTransaction tx, long userId, long now)
+    {
+        string secret = SessionSecrets.NewSecret();
         using (var ins = c.CreateCommand())
         {
             ins.Transaction = tx;
@@ -251,7 +258,6 @@ public sealed partial class AccountStore : ICashLedger, IDisposable
             prune.Parameters.AddWithValue("$keep", Math.Max(1, settings.MaxSessionsPerAccount));
             prune.ExecuteNonQuery();
         }
-        tx.Commit();
         return secret;
     }
 

@@ -1,6 +1,5 @@
 using System.Net;
 using FishTable.LocalServer.Lobby;
-using PhoneKey = FishTable.LocalServer.Lobby.PhoneCheckKey;
 using FishTable.Net.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -9,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using PhoneKey = FishTable.LocalServer.Lobby.PhoneCheckKey;
 
 namespace FishTable.LocalServer;
 

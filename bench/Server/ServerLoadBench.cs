@@ -85,7 +85,7 @@ public static class ServerLoadBench
     }
 
     /// <summary>Seats and shooters in memory; everything it does runs inside the server's poll.</summary>
-    sealed class MemoryTransport : NetworkServer
+    internal sealed class MemoryTransport : NetworkServer
     {
         readonly int seats;
         readonly float fireRate;
@@ -98,6 +98,11 @@ public static class ServerLoadBench
         int next;
         public long Pushes;
         public long Shots;
+        /// <summary>Answers, and sends to peers that are not seats.</summary>
+        public long Answers;
+
+        /// <summary>Runs at the end of every poll, on the server thread (another case adds its own requests here).</summary>
+        public Action<MemoryTransport>? AfterPoll;
 
         public MemoryTransport(int seats, float fireRate)
         {
@@ -145,6 +150,8 @@ public static class ServerLoadBench
                 return;
             }
 
+            AfterPoll?.Invoke(this);
+
             // Each seat fires at the fire rate; shots are spread evenly over the seats.
             due += (now - lastShotMs) / 1000.0 * fireRate * seats;
             lastShotMs = now;
@@ -166,7 +173,14 @@ public static class ServerLoadBench
         {
         }
 
-        public override void PushToPeer(string? peerId, Buffer buffer, SendMode mode) => Pushes++;
+        public override void PushToPeer(string? peerId, Buffer buffer, SendMode mode)
+        {
+            Pushes++;
+            if (peerId != null && !peerId.StartsWith("peer", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref Answers);
+            }
+        }
 
         public override void PushToClient(string? peerId, string route, JSONNode? msg, SendMode mode)
         {
@@ -176,6 +190,7 @@ public static class ServerLoadBench
         {
             Buffer b = WireCodec.EncodeA(Envelope.Answer(msg, msgId));
             b.Free();
+            Interlocked.Increment(ref Answers);
         }
 
         public override void RemoveAllPeers()

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using FishTable.Json;
+using Buffer = FishTable.Net.Buffer;
 
 namespace FishTable.Net.Server;
 
@@ -10,6 +11,16 @@ public sealed partial class VazEdServer
 
     /// <summary>Answers a request of a host route; server thread only (a task-runner completion, say).</summary>
     public void Respond(string peerId, int msgId, JSONNode answer) => Answer(peerId, msgId, answer);
+
+    /// <summary>The wire encoding a connection speaks, for an answer encoded ahead on another thread; server thread only.</summary>
+    public WireEncoding EncodingOf(string peerId) => NetworkServer?.EncodingOf(peerId) ?? WireEncoding.A;
+
+    /// <summary>
+    /// Sends an answer envelope encoded ahead (<see cref="EncodingOf"/>), so a large answer costs the server
+    /// thread only its send; server thread only. The caller frees the buffer afterwards.
+    /// </summary>
+    public void RespondEncoded(string peerId, Buffer encodedAnswer) =>
+        NetworkServer?.PushToPeer(peerId, encodedAnswer, SendMode.ReliableUnordered);
 
     /// <summary>
     /// Closes a connection from any thread, at the start of the next pass. The peer then leaves like a

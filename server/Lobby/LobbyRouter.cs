@@ -1,4 +1,5 @@
 using FishTable.Json;
+using FishTable.Net;
 using FishTable.Net.Server;
 using FishTable.Rules;
 using Microsoft.Extensions.Logging;
@@ -118,6 +119,9 @@ public sealed partial class LobbyRouter : IServerRoutes
     /// <summary>The outcome of a login's database work: an account (and then maybe its answer), or a refusal.</summary>
     sealed record Outcome(JSONClass? Answer, long UserId, int Err, bool CountsAsFailure)
     {
+        /// <summary>The answer's envelope, encoded on the pool thread for the connection's encoding.</summary>
+        public FishTable.Net.Buffer? Encoded { get; init; }
+
         public bool Ok => Err == 0;
 
         public static Outcome Fail(int err, bool counts) => new(null, 0, err, counts);
@@ -158,11 +162,11 @@ public sealed partial class LobbyRouter : IServerRoutes
                 return;
             }
             Throttle.Succeeded(throttleKey);
-            _ = WelcomeAfterOlderConnections(server, peerId, msgId, o.UserId);
+            _ = WelcomeAfterOlderConnections(server, peerId, msgId, server.EncodingOf(peerId), o.UserId);
         });
     }
 
-    async Task WelcomeAfterOlderConnections(VazEdServer server, string peerId, int msgId, long userId)
+    async Task WelcomeAfterOlderConnections(VazEdServer server, string peerId, int msgId, WireEncoding encoding, long userId)
     {
         try
         {
@@ -172,11 +176,22 @@ public sealed partial class LobbyRouter : IServerRoutes
         {
             Logger.LogError("Closing older connections failed: {Error}", e.ToString());
         }
-        server.TaskRun.QueueAction(() => Welcome(userId), result =>
+        server.TaskRun.QueueAction(() => Welcome(userId, msgId, encoding), result =>
         {
             Outcome o = result as Outcome ?? Broken(result);
-            if (o.Answer == null) server.Respond(peerId, msgId, Failure(o.Err));
-            else if (Connections.Bind(server, peerId, userId, expectedOnly: true)) server.Respond(peerId, msgId, o.Answer);
+            if (o.Encoded is not FishTable.Net.Buffer encoded)
+            {
+                server.Respond(peerId, msgId, Failure(o.Err));
+                return;
+            }
+            try
+            {
+                if (Connections.Bind(server, peerId, userId, expectedOnly: true)) server.RespondEncoded(peerId, encoded);
+            }
+            finally
+            {
+                encoded.Free();
+            }
         });
     }
 
@@ -188,21 +203,20 @@ public sealed partial class LobbyRouter : IServerRoutes
 
     /// <summary>
     /// The answer of a successful login (pool thread): the daily bonus when it is the account's first
-    /// login of the day, a new session secret as "password", the profile, "meta" and "config".
+    /// login of the day, a new session secret as "password", the profile, "meta" and "config"; encoded here,
+    /// since the tuning makes it large.
     /// </summary>
-    Outcome Welcome(long userId)
+    Outcome Welcome(long userId, int msgId, WireEncoding encoding)
     {
-        long now = settings.NowMs();
-        long bonus = store.ClaimDailyBonus(userId, Lobby.DailyCash, VietnamDay(now));
-        string? secret = store.IssueSessionSecret(userId);
-        AccountProfile? p = store.GetProfile(userId);
-        if (secret == null || p == null) return Outcome.Fail(ErrRefused, false);
+        LoginWelcome? w = store.Welcome(userId, Lobby.DailyCash, VietnamDay(settings.NowMs()));
+        if (w == null) return Outcome.Fail(ErrRefused, false);
+        AccountProfile p = w.Profile;
         Account a = p.Account;
         var answer = new JSONClass
         {
             ["ok"] = true,
             ["username"] = new JSONData(a.UserName, true),
-            ["password"] = new JSONData(secret, true),
+            ["password"] = new JSONData(w.Secret, true),
             ["userId"] = a.Id,
             ["avatar"] = new JSONData(a.Avatar, true),
             ["cash"] = a.Cash,
@@ -213,10 +227,10 @@ public sealed partial class LobbyRouter : IServerRoutes
             ["iap"] = p.Iap,
             ["cardin"] = p.CardIn,
         };
-        if (bonus > 0) answer["bonus"] = bonus;
+        if (w.Bonus > 0) answer["bonus"] = w.Bonus;
         answer["meta"] = Lobby.ToJson();
         answer["config"] = Config.ToJson();
-        return new Outcome(answer, a.Id, 0, false);
+        return new Outcome(answer, a.Id, 0, false) { Encoded = WireCodec.Encode(Envelope.Answer(answer, msgId), encoding) };
     }
 }
 

@@ -96,6 +96,17 @@ public class LoginRoutesTests
         JSONClass next = c.Ask("quickLogin", GamePortKit.Quick("device-day"))!;
         Assert.Equal(500, next["bonus"].AsLong);
         Assert.Equal(kit.Server.Settings.StartCash + 1000, next["cash"].AsLong);
+
+        // Each credit has its journal line, with the balance after it.
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + kit.Db.File);
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT delta, balance FROM cash_log WHERE account_id = $id AND reason = 'daily' ORDER BY id";
+        cmd.Parameters.AddWithValue("$id", next["userId"].AsLong);
+        using var r = cmd.ExecuteReader();
+        var lines = new List<(long, long)>();
+        while (r.Read()) lines.Add((r.GetInt64(0), r.GetInt64(1)));
+        Assert.Equal([(500L, kit.Server.Settings.StartCash + 500), (500L, kit.Server.Settings.StartCash + 1000)], lines);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using FishTable.AssetTool;
 using SkiaSharp;
 
@@ -134,6 +135,32 @@ public sealed class DemoScreenshotTests : IDisposable
             var (bw, bs) = ButtonProbe("buttonStart");
             Near(blue.GetPixel(bs.X, bs.Y), third.GetPixel(bw.X, bw.Y), "the blue button, untouched");
         }
+    }
+
+    [SkippableFact]
+    public void AClickWithNoHoldThroughTheRealMouseCounts()
+    {
+        string? why = LauncherProcess.WhyNoPrivateDisplay();
+        Skip.If(why != null, "window check skipped: " + why);
+        using var toggleOn = Picture("ui_common", "ui/toggle_on.png");
+        using var toggleOff = Picture("ui_common", "ui/toggle_off.png");
+        var toggle = PlaceOf("toggleSound");
+        var tick = ToggleProbe(toggleOn, toggleOff);
+        var tickWindow = Window(toggle.X - toggle.W / 2 + tick.X, toggle.Y + toggle.H / 2 - tick.Y);
+        var (x, y) = Window(toggle.X, toggle.Y);
+
+        // Press and release back to back: both reach the window between two frames. The run is held to
+        // 60 frames a second, so the clicks land well before its 240 frames are over.
+        string shot = Path.Combine(_dir, "quick.png");
+        var result = LauncherProcess.RunDriven(
+            ["--frames", "240", "--fixed-step", "16", "--screenshot", shot, "--assets", Assets, "--data", Data],
+            ["mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "mouseup", "1"]);
+        Skip.If(result.ExitCode == LauncherProcess.NoWindowExitCode, "window check skipped: the game window could not be opened here\n" + result.Stderr);
+        Assert.True(result.ExitCode == 0, $"launcher exited {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        using var bmp = SKBitmap.Decode(shot);
+        Assert.NotNull(bmp);
+        Near(toggleOn.GetPixel(tick.X, tick.Y), bmp.GetPixel(tickWindow.X, tickWindow.Y), "the sound toggle after a click with no hold");
+        Assert.Contains("\"Sound\": 1", File.ReadAllText(Path.Combine(Data, "prefs.json")));
     }
 
     [SkippableFact]

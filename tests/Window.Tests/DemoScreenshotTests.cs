@@ -84,6 +84,16 @@ public sealed class DemoScreenshotTests : IDisposable
         return best;
     }
 
+    /// <summary>The toggle's two pictures, and where they differ most: in the picture and in the window.</summary>
+    private static (SKBitmap On, SKBitmap Off, (int X, int Y) Sprite, (int X, int Y) Window) ToggleTick()
+    {
+        var on = Picture("ui_common", "ui/toggle_on.png");
+        var off = Picture("ui_common", "ui/toggle_off.png");
+        var toggle = PlaceOf("toggleSound");
+        var tick = ToggleProbe(on, off);
+        return (on, off, tick, Window(toggle.X - toggle.W / 2 + tick.X, toggle.Y + toggle.H / 2 - tick.Y));
+    }
+
     [SkippableFact]
     public void TheDemoDrawsItsSceneWhereTheLayoutSaysAndKeepsTheToggleAcrossARestart()
     {
@@ -94,11 +104,10 @@ public sealed class DemoScreenshotTests : IDisposable
         using var blue = Picture("ui_common", "ui/button_blue_normal.png");
         using var greenHover = Picture("ui_common", "ui/button_green_hover.png");
         using var orangePressed = Picture("ui_common", "ui/button_orange_pressed.png");
-        using var toggleOn = Picture("ui_common", "ui/toggle_on.png");
-        using var toggleOff = Picture("ui_common", "ui/toggle_off.png");
-        var toggle = PlaceOf("toggleSound");
-        var tick = ToggleProbe(toggleOn, toggleOff);
-        var tickWindow = Window(toggle.X - toggle.W / 2 + tick.X, toggle.Y + toggle.H / 2 - tick.Y);
+        var pictures = ToggleTick();
+        using var toggleOn = pictures.On;
+        using var toggleOff = pictures.Off;
+        var (tick, tickWindow) = (pictures.Sprite, pictures.Window);
 
         // First start, nothing pressed: the sea shows through where no widget is, lighter at the top.
         using (var first = RunDemo("first"))
@@ -142,11 +151,11 @@ public sealed class DemoScreenshotTests : IDisposable
     {
         string? why = LauncherProcess.WhyNoPrivateDisplay();
         Skip.If(why != null, "window check skipped: " + why);
-        using var toggleOn = Picture("ui_common", "ui/toggle_on.png");
-        using var toggleOff = Picture("ui_common", "ui/toggle_off.png");
+        var pictures = ToggleTick();
+        using var toggleOn = pictures.On;
+        using var toggleOff = pictures.Off;
+        var (tick, tickWindow) = (pictures.Sprite, pictures.Window);
         var toggle = PlaceOf("toggleSound");
-        var tick = ToggleProbe(toggleOn, toggleOff);
-        var tickWindow = Window(toggle.X - toggle.W / 2 + tick.X, toggle.Y + toggle.H / 2 - tick.Y);
         var (x, y) = Window(toggle.X, toggle.Y);
 
         // Press and release back to back: both reach the window between two frames. The run is held to

@@ -102,10 +102,20 @@ internal static class LauncherProcess
         };
         foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\"; exec cat >/dev/null" })
             display.ArgumentList.Add(a);
-        using var holder = Process.Start(display)!;
+        // xvfb-run -a can lose the race for a display number to another one starting beside it: try again.
+        Process holder = Process.Start(display)!;
+        string[] where = (holder.StandardOutput.ReadLine() ?? "").Split(' ', 2);
+        for (int attempt = 1; attempt < 3 && where[0].Length == 0; attempt++)
+        {
+            holder.WaitForExit();
+            holder.Dispose();
+            Thread.Sleep(500);
+            holder = Process.Start(display)!;
+            where = (holder.StandardOutput.ReadLine() ?? "").Split(' ', 2);
+        }
+        using var held = holder;
         try
         {
-            string[] where = (holder.StandardOutput.ReadLine() ?? "").Split(' ', 2);
             if (where[0].Length == 0) throw new InvalidOperationException("xvfb-run did not start: " + holder.StandardError.ReadToEnd());
             string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
             var game = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

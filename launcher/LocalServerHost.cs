@@ -15,14 +15,19 @@ public sealed class LocalServerHost : IDisposable
 
     public bool Running => server != null;
 
+    /// <summary>The running server (its account service address and table port), or null.</summary>
+    public LocalGameServer? Server => server;
+
     public static LocalServerHost Start(LauncherOptions options, string dataFolder)
     {
         if (!options.StartsLocalServer) return new LocalServerHost(null);
         var settings = new LocalServerSettings { DatabasePath = Path.Combine(dataFolder, "accounts.db") };
+        if (options.ServerOnFreePorts) settings.UseFreePorts();
         try
         {
             var server = LocalGame.StartAsync(settings).GetAwaiter().GetResult();
-            Console.WriteLine($"FishTable: local game server at {server.BaseAddress}, game ports {string.Join(", ", settings.GamePorts)} on {settings.ListenAddress} (reliable UDP and WebSocket)");
+            Console.WriteLine($"FishTable: local game server at {server.BaseAddress}, tables on UDP {settings.ListenAddress}:{server.TableServer?.Port}"
+                + $" (game ports {string.Join(", ", settings.GamePorts)}, reliable UDP and WebSocket)");
             return new LocalServerHost(server);
         }
         catch (Exception e)

@@ -87,30 +87,9 @@ public sealed partial class AccountStore
         if (Count(c, tx, "name_key = $v", name.ToLowerInvariant()) > 0)
             return new RegisterResult(null, RegisterError.NameTaken);
 
-        long start = Math.Max(0, settings.StartCash);
-        long now = Now;
-        long id;
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.Transaction = tx;
-            cmd.CommandText = """
-                INSERT INTO accounts (user_name, name_key, pw_salt, pw_hash, pw_iterations, reg_device_hash, cash, created_ms)
-                VALUES ($name, $key, $salt, $hash, $iter, $device, $cash, $now)
-                RETURNING id
-                """;
-            cmd.Parameters.AddWithValue("$name", name);
-            cmd.Parameters.AddWithValue("$key", name.ToLowerInvariant());
-            cmd.Parameters.AddWithValue("$salt", pw.Salt);
-            cmd.Parameters.AddWithValue("$hash", pw.Hash);
-            cmd.Parameters.AddWithValue("$iter", pw.Iterations);
-            cmd.Parameters.AddWithValue("$device", device);
-            cmd.Parameters.AddWithValue("$cash", start);
-            cmd.Parameters.AddWithValue("$now", now);
-            id = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-        }
-        WriteJournal(c, tx, id, start, start, "start", now);
+        Account account = InsertAccount(c, tx, new NewAccount(name, pw, "", "") { RegisteredOn = device });
         tx.Commit();
-        return new RegisterResult(new Account(id, name, "", "", start), RegisterError.None);
+        return new RegisterResult(account, RegisterError.None);
     }
 
     /// <summary>Counts accounts matching a fixed condition (never input) with one parameter $v.</summary>
@@ -139,29 +118,9 @@ public sealed partial class AccountStore
             {
                 using var c = OpenConnection();
                 using var tx = c.BeginTransaction(deferred: false);
-                long start = Math.Max(0, settings.StartCash);
-                long now = Now;
-                long id;
-                using (var cmd = c.CreateCommand())
-                {
-                    cmd.Transaction = tx;
-                    cmd.CommandText = """
-                        INSERT INTO accounts (user_name, name_key, fb_id, nickname, avatar, cash, created_ms)
-                        VALUES ($name, $key, $fb, $nick, $avatar, $cash, $now)
-                        RETURNING id
-                        """;
-                    cmd.Parameters.AddWithValue("$name", name);
-                    cmd.Parameters.AddWithValue("$key", name);
-                    cmd.Parameters.AddWithValue("$fb", facebookId);
-                    cmd.Parameters.AddWithValue("$nick", Clip(fullName));
-                    cmd.Parameters.AddWithValue("$avatar", Clip(avatar));
-                    cmd.Parameters.AddWithValue("$cash", start);
-                    cmd.Parameters.AddWithValue("$now", now);
-                    id = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-                }
-                WriteJournal(c, tx, id, start, start, "start", now);
+                Account a = InsertAccount(c, tx, new NewAccount(name, null, Clip(fullName), Clip(avatar)) { FacebookId = facebookId });
                 tx.Commit();
-                return new QuickLoginResult(new Account(id, name, Clip(fullName), Clip(avatar), start), true);
+                return new QuickLoginResult(a, true);
             }
             catch (SqliteException e) when (e.SqliteErrorCode == SqliteConstraint)
             {

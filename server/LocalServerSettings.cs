@@ -80,6 +80,15 @@ public sealed class LocalServerSettings
     /// <summary>Adds log providers (console, file, a test's capture). Request paths are filtered out whatever is added here.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging;
 
+    /// <summary>Puts the HTTP side and the four game ports on free port numbers (the third is the solo port).</summary>
+    public void UseFreePorts()
+    {
+        Port = 0;
+        TablePort = null;
+        GamePorts = Lobby.FreePorts.ForGamePorts(4);
+        SoloPort = GamePorts[2];
+    }
+
     public static string DefaultDatabasePath()
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using FishTable.Json;
 using FishTable.LocalServer;
 using FishTable.Net;
@@ -21,9 +19,8 @@ public sealed class GamePortKit : IAsyncDisposable
     {
         var kit = new GamePortKit();
         LocalServerSettings settings = kit.Db.Settings(port: 0);
-        kit.Ports = FreeGamePorts(4);
-        settings.GamePorts = kit.Ports;
-        settings.SoloPort = kit.Ports[2];
+        settings.UseFreePorts();
+        kit.Ports = settings.GamePorts;
         settings.PasswordIterations = PasswordHasher.MinIterations;
         settings.ConfigureLogging = l =>
         {
@@ -34,30 +31,6 @@ public sealed class GamePortKit : IAsyncDisposable
         kit.Server = await LocalGame.StartAsync(settings);
         kit.Http.BaseAddress = kit.Server.BaseAddress;
         return kit;
-    }
-
-    /// <summary>Port numbers free for both UDP and TCP right now.</summary>
-    public static int[] FreeGamePorts(int count)
-    {
-        var found = new List<int>();
-        while (found.Count < count)
-        {
-            using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            int port = ((IPEndPoint)udp.LocalEndPoint!).Port;
-            try
-            {
-                var tcp = new TcpListener(IPAddress.Loopback, port);
-                tcp.Start();
-                tcp.Stop();
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            if (!found.Contains(port)) found.Add(port);
-        }
-        return found.ToArray();
     }
 
     /// <summary>A connected client on a game port over reliable UDP ("udp") or WebSocket ("ws").</summary>

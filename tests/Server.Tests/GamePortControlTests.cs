@@ -136,6 +136,24 @@ public class GamePortControlTests
     }
 
     [Fact]
+    public async Task A_locked_account_neither_logs_in_nor_plays_with_a_secret_it_already_holds()
+    {
+        await using var kit = await GamePortKit.StartAsync();
+        ClientDriver c = kit.Connect("udp", kit.Ports[0]);
+        JSONClass login = c.Ask("quickLogin", GamePortKit.Quick("device-locked"))!;
+        string name = login["username"].Value, secret = login["password"].Value;
+        Assert.True(kit.Server.Controls.Lock(name, true));
+
+        Assert.Equal(LobbyRouter.ErrLocked, c.Ask("quickLogin", GamePortKit.Quick("device-locked"))!["err"].AsInt);
+        Assert.Equal(2, c.Ask("play", new JSONClass { ["playerId"] = name, ["password"] = secret })!["err"].AsInt);
+        Assert.NotEqual(0, (await kit.GetJson("/lobby/login/" + name + "/" + secret))["ErrorCode"].AsInt);
+        Assert.True(c.Client.Connected);
+
+        Assert.True(kit.Server.Controls.Lock(name, false));
+        Assert.True(c.Ask("play", new JSONClass { ["playerId"] = name, ["password"] = secret })!["ok"].AsBool);
+    }
+
+    [Fact]
     public async Task Login_failure_controls_drop_answers_or_force_an_error()
     {
         await using var kit = await GamePortKit.StartAsync();

@@ -148,6 +148,20 @@ public class LoginRoutesTests
     }
 
     [Fact]
+    public async Task Failed_logins_from_one_address_count_together_over_both_transports()
+    {
+        await using var kit = await GamePortKit.StartAsync(s => s.MaxFailedLoginsPerAddress = 3);
+        kit.Server.Store.CreateAccount("vuthanh", "Matkhau123");
+        ClientDriver ws = kit.Connect("ws", kit.Ports[0]);
+        ClientDriver udp = kit.Connect("udp", kit.Ports[1]);
+        Assert.Equal(LobbyRouter.ErrRefused, ws.Ask("login", GamePortKit.Login("khongco1", "x1x1x1"))!["err"].AsInt);
+        Assert.Equal(LobbyRouter.ErrRefused, ws.Ask("login", GamePortKit.Login("khongco2", "x1x1x1"))!["err"].AsInt);
+        Assert.Equal(LobbyRouter.ErrRefused, udp.Ask("login", GamePortKit.Login("khongco3", "x1x1x1"))!["err"].AsInt);
+        Assert.Equal(LobbyRouter.ErrThrottled, udp.Ask("login", GamePortKit.Login("vuthanh", "Matkhau123"))!["err"].AsInt);
+        Assert.Equal(LobbyRouter.ErrThrottled, ws.Ask("quickLogin", GamePortKit.Quick("device-t"))!["err"].AsInt);
+    }
+
+    [Fact]
     public void The_throttle_counts_per_address_across_accounts_and_a_success_clears_only_the_account()
     {
         long now = 0;

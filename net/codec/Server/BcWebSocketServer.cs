@@ -73,7 +73,7 @@ public sealed class BcWebSocketServer : NetworkServer
         System.Net.WebSockets.WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         // Kestrel's connection id, made unique within this server by a counter.
         string id = ctx.Connection.Id + "-" + Interlocked.Increment(ref connectionCounter).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var handler = new WebSocketHandler(this, id, ws);
+        var handler = new WebSocketHandler(this, id, ws) { RemoteAddress = ctx.Connection.RemoteIpAddress?.ToString() };
         bool stopping;
         lock (live)
         {
@@ -193,6 +193,8 @@ public sealed class BcWebSocketServer : NetworkServer
             buf.Free();
         }
     }
+
+    public override string? AddressOf(string peerId) => peerMap.GetValueOrDefault(peerId)?.RemoteAddress;
 
     public override void DisconnectPeer(string peerId)
     {

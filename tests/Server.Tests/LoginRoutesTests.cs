@@ -278,19 +278,41 @@ public class LoginRoutesTests
         Assert.Equal(ok["userId"].AsLong, Fb(id, again["accessToken"].Value)["userId"].AsLong);
     }
 
-    [Fact]
-    public async Task Check_version_compares_with_the_lobby_code_and_gives_its_link()
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task Check_version_compares_with_the_lobby_code_and_gives_its_link(string transport)
     {
         await using var kit = await GamePortKit.StartAsync();
         kit.Server.Controls.SetLobby("code", 8);
         kit.Server.Controls.SetLobby("ourl", "https://example.invalid/update");
-        ClientDriver c = kit.Connect("udp", kit.Ports[3]);
+        ClientDriver c = kit.Connect(transport, kit.Ports[3]);
         JSONClass old = c.Ask("checkVersion", new JSONClass { ["vcode"] = 7 })!;
         Assert.False(old["ok"].AsBool);
         Assert.Equal("https://example.invalid/update", old["url"].Value);
         Assert.True(c.Ask("checkVersion", new JSONClass { ["vcode"] = 8 })!["ok"].AsBool);
         Assert.False(c.Ask("checkVersion", new JSONClass { ["vcode"] = "bảy" })!["ok"].AsBool);
         Assert.Equal(8, c.Ask("quickLogin", GamePortKit.Quick("device-v"))!["meta"]["code"].AsInt);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task A_lobby_route_gets_the_account_of_the_connections_login_never_one_from_a_field(string transport)
+    {
+        await using var kit = await GamePortKit.StartAsync();
+        kit.Server.Lobby.Map("whoAmI", req =>
+        {
+            req.Server.Respond(req.PeerId, req.MsgId, new JSONClass { ["ok"] = req.UserId != null, ["userId"] = req.UserId ?? 0 });
+            return true;
+        });
+        long someoneElse = kit.Server.Store.QuickLogin("device-someone-else")!.Account.Id;
+        ClientDriver c = kit.Connect(transport, kit.Ports[1]);
+        var claim = new JSONClass { ["userId"] = someoneElse };
+        Assert.False(c.Ask("whoAmI", claim)!["ok"].AsBool);
+        long id = c.Ask("quickLogin", GamePortKit.Quick("device-who"))!["userId"].AsLong;
+        Assert.NotEqual(someoneElse, id);
+        JSONClass me = c.Ask("whoAmI", claim)!;
+        Assert.True(me["ok"].AsBool);
+        Assert.Equal(id, me["userId"].AsLong);
     }
 
     public static TheoryData<string, string, int> Malformed => new()

@@ -146,7 +146,7 @@ public sealed partial class LobbyRouter : IServerRoutes
             return;
         }
         string? address = server.AddressOf(peerId);
-        if (!Throttle.Allows(throttleKey, address))
+        if (!Throttle.TryBegin(throttleKey, address))
         {
             server.Respond(peerId, msgId, Failure(ErrThrottled));
             return;
@@ -154,14 +154,13 @@ public sealed partial class LobbyRouter : IServerRoutes
         Connections.Expect(server, peerId);
         server.TaskRun.QueueAction(() => verify(), result =>
         {
-            if (result is not Outcome { Ok: true } o)
+            Outcome o = result as Outcome ?? Broken(result);
+            Throttle.End(throttleKey, address, failed: o.CountsAsFailure, succeeded: o.Ok);
+            if (!o.Ok)
             {
-                Outcome failed = result as Outcome ?? Broken(result);
-                if (failed.CountsAsFailure) Throttle.Failed(throttleKey, address);
-                server.Respond(peerId, msgId, Failure(failed.Err));
+                server.Respond(peerId, msgId, Failure(o.Err));
                 return;
             }
-            Throttle.Succeeded(throttleKey);
             _ = WelcomeAfterOlderConnections(server, peerId, msgId, server.EncodingOf(peerId), o.UserId);
         });
     }

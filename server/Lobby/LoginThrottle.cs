@@ -2,43 +2,64 @@ namespace FishTable.LocalServer.Lobby;
 
 /// <summary>
 /// Limits failed logins, per account and per source address, for every login route. Each key counts
-/// its failures in a window; once a key reaches its limit, logins for it are refused until the window
-/// that began with its first failure has passed. A success clears the account's count (not the address's).
-/// Thread-safe; the clock is the server's.
+/// its failures in a window, and the attempts still being checked count as failures until they end, so
+/// a burst sent at once is held to the limit too. Once a key reaches its limit, logins for it are refused
+/// until the window that began with its first failure has passed. A success clears the account's count
+/// (not the address's). Thread-safe; the clock is the server's.
 /// </summary>
 public sealed class LoginThrottle(Func<long> nowMs, int maxPerAccount = 5, int maxPerAddress = 30, long windowMs = 5 * 60_000)
 {
     const int MaxKeys = 100_000;
 
+    sealed class Entry
+    {
+        public int Failures;
+        public long Since;
+        public int InFlight;
+    }
+
     readonly object gate = new();
-    readonly Dictionary<string, (int Failures, long Since)> counts = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
-    /// <summary>True when a login for the account from the address may be tried now.</summary>
-    public bool Allows(string? account, string? address)
+    /// <summary>Starts an attempt when the account and the address are both below their limits; false refuses it.</summary>
+    public bool TryBegin(string? account, string? address)
     {
         long now = nowMs();
         lock (gate)
         {
-            return Below(AccountKey(account), maxPerAccount, now) && Below(AddressKey(address), maxPerAddress, now);
+            string? a = AccountKey(account);
+            string ip = AddressKey(address);
+            if (!Below(a, maxPerAccount, now) || !Below(ip, maxPerAddress, now)) return false;
+            if (entries.Count >= MaxKeys) Prune(now);
+            if (a != null) Get(a).InFlight++;
+            Get(ip).InFlight++;
+            return true;
         }
     }
 
-    public void Failed(string? account, string? address)
+    /// <summary>Ends an attempt begun with <see cref="TryBegin"/>: a failure counts for both keys, a success clears the account.</summary>
+    public void End(string? account, string? address, bool failed, bool succeeded)
     {
         long now = nowMs();
         lock (gate)
         {
-            if (counts.Count >= MaxKeys) Prune(now);
-            Count(AccountKey(account), now);
-            Count(AddressKey(address), now);
-        }
-    }
-
-    public void Succeeded(string? account)
-    {
-        lock (gate)
-        {
-            if (AccountKey(account) is string key) counts.Remove(key);
+            string? a = AccountKey(account);
+            string ip = AddressKey(address);
+            foreach (string? key in new[] { a, ip })
+            {
+                if (key == null || !entries.TryGetValue(key, out Entry? e)) continue;
+                e.InFlight = Math.Max(0, e.InFlight - 1);
+                if (failed)
+                {
+                    if (e.Failures == 0 || now - e.Since >= windowMs) (e.Failures, e.Since) = (0, now);
+                    e.Failures++;
+                }
+            }
+            if (succeeded && a != null && entries.TryGetValue(a, out Entry? acc))
+            {
+                acc.Failures = 0;
+                if (acc.InFlight == 0) entries.Remove(a);
+            }
         }
     }
 
@@ -46,27 +67,22 @@ public sealed class LoginThrottle(Func<long> nowMs, int maxPerAccount = 5, int m
 
     static string AddressKey(string? address) => "ip:" + (address ?? "?");
 
-    bool Below(string? key, int limit, long now)
+    Entry Get(string key)
     {
-        if (key == null || !counts.TryGetValue(key, out var c)) return true;
-        if (now - c.Since >= windowMs)
-        {
-            counts.Remove(key);
-            return true;
-        }
-        return c.Failures < limit;
+        if (!entries.TryGetValue(key, out Entry? e)) entries[key] = e = new Entry();
+        return e;
     }
 
-    void Count(string? key, long now)
+    bool Below(string? key, int limit, long now)
     {
-        if (key == null) return;
-        counts[key] = counts.TryGetValue(key, out var c) && now - c.Since < windowMs ? (c.Failures + 1, c.Since) : (1, now);
+        if (key == null || !entries.TryGetValue(key, out Entry? e)) return true;
+        if (e.Failures > 0 && now - e.Since >= windowMs) e.Failures = 0;
+        return e.Failures + e.InFlight < limit;
     }
 
     void Prune(long now)
     {
-        foreach (var (key, c) in counts.ToArray())
-            if (now - c.Since >= windowMs) counts.Remove(key);
-        if (counts.Count >= MaxKeys) counts.Clear();
+        foreach (var (key, e) in entries.ToArray())
+            if (e.InFlight == 0 && (e.Failures == 0 || now - e.Since >= windowMs)) entries.Remove(key);
     }
 }

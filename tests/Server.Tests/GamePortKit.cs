@@ -28,7 +28,20 @@ public sealed class GamePortKit : IAsyncDisposable
             l.AddProvider(kit.Logs);
         };
         adjust?.Invoke(settings);
-        kit.Server = await LocalGame.StartAsync(settings);
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                kit.Server = await LocalGame.StartAsync(settings);
+                break;
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+                // Another process took one of the free numbers meanwhile: draw new ones.
+                settings.UseFreePorts();
+                kit.Ports = settings.GamePorts;
+            }
+        }
         kit.Http.BaseAddress = kit.Server.BaseAddress;
         return kit;
     }

@@ -148,6 +148,20 @@ public class LoginRoutesTests
     }
 
     [Fact]
+    public async Task A_burst_of_wrong_passwords_sent_at_once_gets_no_more_checks_than_the_limit()
+    {
+        await using var kit = await GamePortKit.StartAsync();
+        kit.Server.Store.CreateAccount("dangkhoa", "Matkhau123");
+        ClientDriver c = kit.Connect("udp", kit.Ports[2]);
+        var errs = new List<int>();
+        for (int i = 0; i < 20; i++)
+            c.Client.Request("login", GamePortKit.Login("dangkhoa", "sai-" + i), a => errs.Add(a!["err"].AsInt));
+        Assert.True(c.WaitFor(() => errs.Count == 20));
+        Assert.Equal(5, errs.Count(e => e == LobbyRouter.ErrRefused));
+        Assert.Equal(15, errs.Count(e => e == LobbyRouter.ErrThrottled));
+    }
+
+    [Fact]
     public async Task Failed_logins_from_one_address_count_together_over_both_transports()
     {
         await using var kit = await GamePortKit.StartAsync(s => s.MaxFailedLoginsPerAddress = 3);
@@ -162,21 +176,37 @@ public class LoginRoutesTests
     }
 
     [Fact]
-    public void The_throttle_counts_per_address_across_accounts_and_a_success_clears_only_the_account()
+    public void The_throttle_counts_per_address_across_accounts_holds_bursts_and_a_success_clears_only_the_account()
     {
         long now = 0;
         var t = new LoginThrottle(() => now, maxPerAccount: 2, maxPerAddress: 3, windowMs: 1000);
-        t.Failed("a", "1.2.3.4");
-        t.Failed("a", "1.2.3.4");
-        Assert.False(t.Allows("a", "5.6.7.8"));
-        Assert.True(t.Allows("b", "1.2.3.4"));
-        t.Failed("b", "1.2.3.4");
-        Assert.False(t.Allows("c", "1.2.3.4"));
-        Assert.True(t.Allows("c", "5.6.7.8"));
-        t.Succeeded("a");
-        Assert.True(t.Allows("a", "5.6.7.8"));
+        void Fail(string account, string address)
+        {
+            Assert.True(t.TryBegin(account, address));
+            t.End(account, address, failed: true, succeeded: false);
+        }
+
+        Fail("a", "1.2.3.4");
+        Fail("a", "1.2.3.4");
+        Assert.False(t.TryBegin("a", "5.6.7.8"));
+        Fail("b", "1.2.3.4");
+        Assert.False(t.TryBegin("c", "1.2.3.4"));
+        Assert.True(t.TryBegin("c", "5.6.7.8"));
+        t.End("c", "5.6.7.8", failed: false, succeeded: true);
+        Assert.True(t.TryBegin("a", "9.9.9.9") == false);
+
+        // Attempts still being checked count: a burst gets no more tries than the limit.
+        Assert.True(t.TryBegin("d", "7.7.7.7"));
+        Assert.True(t.TryBegin("d", "7.7.7.7"));
+        Assert.False(t.TryBegin("d", "7.7.7.7"));
+        t.End("d", "7.7.7.7", failed: false, succeeded: true);
+        t.End("d", "7.7.7.7", failed: false, succeeded: true);
+        Assert.True(t.TryBegin("d", "7.7.7.7"));
+
         now = 1000;
-        Assert.True(t.Allows("c", "1.2.3.4"));
+        Assert.True(t.TryBegin("a", "1.2.3.4"));
+        t.End("a", "1.2.3.4", failed: false, succeeded: true);
+        Assert.True(t.TryBegin("a", "1.2.3.4"));
     }
 
     public static TheoryData<string, string, int> Registrations => new()

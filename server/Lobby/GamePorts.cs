@@ -1,3 +1,4 @@
+using FishTable.Net;
 using FishTable.Net.Server;
 
 namespace FishTable.LocalServer.Lobby;
@@ -52,15 +53,19 @@ public sealed class GamePorts : IDisposable
     /// <summary>True while the ports are paused.</summary>
     public bool Paused => layers.Count > 0 && layers[0].Paused;
 
-    /// <summary>Drops everything the ports receive over reliable UDP until <see cref="Resume"/>: clients time out.</summary>
-    public void Pause()
-    {
-        foreach (PauseLayer l in layers) l.Paused = true;
-    }
+    /// <summary>
+    /// Until <see cref="Resume"/> the ports drop everything they receive over reliable UDP (clients time out)
+    /// and drop and refuse WebSocket connections.
+    /// </summary>
+    public void Pause() => SetPaused(true);
 
-    public void Resume()
+    public void Resume() => SetPaused(false);
+
+    void SetPaused(bool paused)
     {
-        foreach (PauseLayer l in layers) l.Paused = false;
+        foreach (PauseLayer l in layers) l.Paused = paused;
+        foreach (VazEdServer s in servers)
+            if (s.NetworkServer is CombinedServer { WebSocket: BcWebSocketServer ws }) ws.Paused = paused;
     }
 
     /// <summary>Stops every port: seated players leave and their cash is saved before this returns (bounded wait).</summary>

@@ -115,23 +115,27 @@ public class GamePortControlTests
         Assert.Equal(0, kit.Server.Controls.Kick("no-such-player"));
     }
 
-    [Fact]
-    public async Task Paused_game_ports_let_clients_time_out_and_take_them_again_once_resumed()
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task Paused_game_ports_lose_their_clients_and_take_them_again_once_resumed(string transport)
     {
         await using var kit = await GamePortKit.StartAsync();
-        ClientDriver c = kit.Connect("udp", kit.Ports[1]);
+        ClientDriver c = kit.Connect(transport, kit.Ports[1]);
         Assert.True(c.Ask("quickLogin", GamePortKit.Quick("device-pause"))!["ok"].AsBool);
 
         kit.Server.Controls.PauseGamePorts();
         Assert.True(kit.Server.GamePorts!.Paused);
         Assert.True(c.WaitFor(() => !c.Client.Connected, 20_000), "the client did not time out");
-        var during = new ClientDriver(new FishTable.Net.LiteNetClient("127.0.0.1", kit.Ports[2]));
+        FishTable.Net.NetworkClient late = transport == "ws"
+            ? new FishTable.Net.BcWebSocketClient("127.0.0.1", kit.Ports[2])
+            : new FishTable.Net.LiteNetClient("127.0.0.1", kit.Ports[2]);
+        var during = new ClientDriver(late);
         kit.Clients.Add(during);
         during.Start();
         Assert.False(during.WaitFor(() => during.Client.Connected, 1_500));
 
         kit.Server.Controls.ResumeGamePorts();
-        ClientDriver again = kit.Connect("udp", kit.Ports[1]);
+        ClientDriver again = kit.Connect(transport, kit.Ports[1]);
         Assert.True(again.Ask("quickLogin", GamePortKit.Quick("device-pause"))!["ok"].AsBool);
     }
 

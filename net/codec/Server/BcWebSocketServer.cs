@@ -63,11 +63,38 @@ public sealed class BcWebSocketServer : NetworkServer
 
     public override WireEncoding EncodingOf(string peerId) => Encoding;
 
+    volatile bool paused;
+
+    /// <summary>
+    /// While set, every open connection is dropped and new ones are refused, as if the server were
+    /// unreachable (a host's test control); clearing it takes connections again. Any thread.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            paused = value;
+            if (!value)
+                return;
+            WebSocketHandler[] open;
+            lock (live)
+                open = live.ToArray();
+            foreach (WebSocketHandler h in open)
+                h.Abort();
+        }
+    }
+
     async Task Serve(HttpContext ctx)
     {
         if (ctx.Request.Path != NetSettings.WebSocketPath || !ctx.WebSockets.IsWebSocketRequest)
         {
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        if (paused)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
         System.Net.WebSockets.WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);

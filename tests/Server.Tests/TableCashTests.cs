@@ -142,14 +142,16 @@ public class TableCashTests
         Assert.True(left < 10_000);
 
         rig.Ledger.Gate = new ManualResetEventSlim(false);
-        rig2.Ask("p1", "quit");
+        int quit = rig2.Send("p1", "quit");
         int play = rig2.Send("p1", "play", new JSONClass { ["playerId"] = "nam", ["password"] = "secret", ["index"] = 1 });
         rig2.Server.Pass();
         Thread.Sleep(50);
         rig2.Server.Pass();
+        Assert.Null(rig2.Transport.AnswerTo("p1", quit));
         Assert.Null(rig2.Transport.AnswerTo("p1", play));
 
         rig.Ledger.Gate.Set();
+        Assert.Equal(left, rig2.AwaitAnswer("p1", quit)!["cash"].AsLong);
         Assert.True(rig2.AwaitAnswer("p1", play)!["ok"].AsBool);
         Assert.Equal(left, rig2.WorldOf("p1")!.getPlayer("nam")!.Cash);
     }

@@ -179,6 +179,15 @@ public sealed class StubLedger : ICashLedger
         return CashChange.Applied(0);
     }
 
+    /// <summary>The number of changes of every batch (checkpoint) applied.</summary>
+    public readonly ConcurrentQueue<int> Batches = new();
+
+    public IReadOnlyList<CashChange> ApplyCashDeltas(IReadOnlyList<CashDelta> changes, string reason, bool allowNegative = false)
+    {
+        Batches.Enqueue(changes.Count);
+        return changes.Select(c => ApplyCashDelta(c.UserId, c.Delta, reason, allowNegative)).ToList();
+    }
+
     public long Sum(long userId) => Changes.Where(c => c.UserId == userId).Sum(c => c.Delta);
 }
 

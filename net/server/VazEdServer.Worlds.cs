@@ -42,7 +42,7 @@ public sealed partial class VazEdServer
         long paidOut = retiredPaid;
         foreach (GameVazEd w in vazedWorlds)
         {
-            tookIn += w.Ledger.Charged;
+            tookIn += w.TookIn;
             paidOut += PaidOut(w);
         }
 
@@ -217,7 +217,7 @@ public sealed partial class VazEdServer
             int last = vazedWorlds.Count - 1;
             vazedWorlds[i] = vazedWorlds[last];
             vazedWorlds.RemoveAt(last);
-            long charged = world.Ledger.Charged;
+            long charged = world.TookIn;
             long paid = PaidOut(world);
             retiredCharged += charged;
             retiredPaid += paid;
@@ -256,7 +256,7 @@ public sealed partial class VazEdServer
                 ServerStat s = StatAt(w.TableBlindIndex + 2);
                 s.CCU += n;
                 s.FreeSlot += GameVazEd.SeatCount - n;
-                long p = w.Ledger.Charged - PaidOut(w);
+                long p = w.TookIn - PaidOut(w);
                 s.Profit += p;
                 profit += p;
             }
@@ -274,7 +274,7 @@ public sealed partial class VazEdServer
     }
 
     /// <summary>Kill and golden-frog pays of the world.</summary>
-    static long PaidOut(GameVazEd world) => world.Ledger.KillPaid + world.Ledger.FrogPaid;
+    static long PaidOut(GameVazEd world) => world.PaidOut;
 
     ServerStat StatAt(int position)
     {

@@ -108,11 +108,17 @@ public partial class GameVazEd
     /// </summary>
     public RoomKind RoomType = RoomKind.Freedom;
 
-    /// <summary>Money and event totals since the world was made.</summary>
-    public readonly TableLedger Ledger = new();
+    /// <summary>Money and event totals since the world was made (for the world's own checks and the tools).</summary>
+    internal readonly TableLedger Ledger = new();
 
     /// <summary>Per seat: money that moved while its current player sat there.</summary>
-    public readonly SeatLedger[] SeatLedgers = [new(), new(), new(), new()];
+    internal readonly SeatLedger[] SeatLedgers = [new(), new(), new(), new()];
+
+    /// <summary>What the table took in shot charges since it was made.</summary>
+    public long TookIn => Ledger.Charged;
+
+    /// <summary>What the table paid out for kills and golden-frog wins since it was made.</summary>
+    public long PaidOut => Ledger.KillPaid + Ledger.FrogPaid;
 
     /// <summary>Number of bullets this world made (its pool size).</summary>
     public readonly int BulletCount;

@@ -59,8 +59,12 @@ public sealed class CountingTransport : NetworkServer
 
     public long PushesSent;
 
+    /// <summary>Sees every push once, as it goes to a world's seats (the soak's money check).</summary>
+    public Action<string, JSONNode?>? OnWorldPush;
+
     public override void PushToClientsInWorld(ReadOnlySpan<string?> peerIds, string route, JSONNode? msg, SendMode mode)
     {
+        OnWorldPush?.Invoke(route, msg);
         // Pool buffers come back: a new push may sit in the very bytes of the last one.
         lastBytes = null;
         base.PushToClientsInWorld(peerIds, route, msg, mode);

@@ -5,6 +5,7 @@ using FishTable.Rules;
 namespace FishTable.Tests;
 
 /// <summary>Four shooting bots for several simulated minutes: the table's books and its sea stay sound.</summary>
+[Collection(TuningCollection.Name)]
 public class LongRunTests : WorldTest
 {
     [Theory]

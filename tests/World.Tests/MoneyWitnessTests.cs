@@ -7,6 +7,11 @@ namespace FishTable.Tests;
 /// <summary>The independent money check catches the faults the world's own books would pass.</summary>
 public class MoneyWitnessTests : WorldTest
 {
+    public MoneyWitnessTests()
+        : base(sharesGlobals: false)
+    {
+    }
+
     static readonly long Price = Config.GetBulletValue(0, Config.BulletType.Bullet1);
 
     static JSONClass Shot(long cash) => new() { ["playerId"] = "p0", ["type"] = 1, ["cash"] = cash };

@@ -31,6 +31,8 @@ public static class Program
             return 0;
         }
 
+        // The data folder holds the accounts and the credentials: made open to the user alone.
+        AccountStore.CreateUserOnlyFolder(options.DataFolder());
         string assets = options.AssetsFolder();
         try
         {

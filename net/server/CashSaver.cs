@@ -144,9 +144,6 @@ public sealed class CashSaver
         }
     }
 
-    /// <summary>Blocks until the saves of that account queued so far are done; false on time-out. Never on the server thread.</summary>
-    public bool WaitFor(long userId, int timeoutMs) => WhenSaved(userId).Wait(timeoutMs);
-
     /// <summary>True when no save is waiting or running (after waiting up to the time-out).</summary>
     public bool Flush(int timeoutMs)
     {

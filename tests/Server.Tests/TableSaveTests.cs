@@ -146,6 +146,42 @@ public class TableSaveTests
     }
 
     [Fact]
+    public void Joins_waiting_for_a_save_hold_no_thread()
+    {
+        using TableRig rig = Seated(0, "nam");
+        Shoot(rig, 1, 3);
+        rig.Ledger.Gate = new ManualResetEventSlim(false);
+        rig.Send("p0", "quit");
+        rig.Server.Pass();
+
+        // Far more joins than the pool has threads: were each wait to hold a thread, most checks would
+        // not even have started while the save is held.
+        const int joins = 400;
+        var ids = new int[joins];
+        for (int i = 0; i < joins; i++)
+        {
+            ids[i] = rig.Send("j" + i, "play", new JSONClass { ["playerId"] = "nam", ["password"] = "secret", ["index"] = 1 });
+        }
+
+        long deadline = Environment.TickCount64 + 20_000;
+        while (rig.Accounts.Asked.Count < joins + 1 && Environment.TickCount64 < deadline)
+        {
+            rig.Server.Pass();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(joins + 1, rig.Accounts.Asked.Count);
+        Assert.Empty(rig.Ledger.Changes);
+        Assert.All(ids.Select((id, i) => rig.Transport.AnswerTo("j" + i, id)), Assert.Null);
+
+        rig.Ledger.Gate.Set();
+        for (int i = 0; i < joins; i++)
+        {
+            Assert.NotNull(rig.AwaitAnswer("j" + i, ids[i]));
+        }
+    }
+
+    [Fact]
     public void Worlds_stamp_their_records_with_their_own_servers_clock()
     {
         using TableRig a = Seated(0, "nam");

@@ -14,7 +14,7 @@ public class MoneyWitnessTests : WorldTest
 
     static readonly long Price = Config.GetBulletValue(0, Config.BulletType.Bullet1);
 
-    static JSONClass Shot(long cash) => new() { ["playerId"] = "p0", ["type"] = 1, ["cash"] = cash };
+    static JSONClass Shot(long cash, long time = 0) => new() { ["playerId"] = "p0", ["type"] = 1, ["cash"] = cash, ["time"] = time };
 
     static JSONClass Cash(long cash, long value, CashSource scr) =>
         new() { ["playerId"] = "p0", ["cash"] = cash, ["value"] = value, ["scr"] = (int)scr };
@@ -45,6 +45,18 @@ public class MoneyWitnessTests : WorldTest
 
         witness.CheckSeat("p0", witness.OpenSession("p0")!.LastTold, 0);
         Assert.True(witness.FaultCount > 0, fault);
+    }
+
+    [Fact]
+    public void A_gain_no_frog_push_explains_within_its_time_is_a_fault()
+    {
+        var witness = new MoneyWitness(_ => 0);
+        witness.Seated("p0", 1000);
+        witness.Record("OnShoot", Shot(1000 - Price + 70, 10_000));
+        witness.Record("OnShoot", Shot(1000 - 2 * Price + 70, 12_000));
+        Assert.Empty(witness.Faults);
+        witness.Record("OnShoot", Shot(1000 - 3 * Price + 70, 14_000));
+        Assert.Contains("for over", Assert.Single(witness.Faults), StringComparison.Ordinal);
     }
 
     [Fact]

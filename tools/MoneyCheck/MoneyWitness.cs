@@ -40,6 +40,10 @@ public sealed class MoneyWitness
         /// <summary>The leave's reason ("OnLeavePlayer"), −2 while seated.</summary>
         public int LeaveReason = -2;
 
+        /// <summary>The record time since which the told cash has run ahead of the rebuilt one (0: it does not).</summary>
+        public long UnannouncedSinceMs;
+        public bool LateGainReported;
+
         /// <summary>Told minus rebuilt: frog wins not announced yet.</summary>
         public long Unannounced => LastTold - Rebuilt;
 
@@ -48,6 +52,9 @@ public sealed class MoneyWitness
     }
 
     const int MaxFaults = 20;
+
+    /// <summary>Longest time a golden-frog win may wait for its push (3 s, and a step or two), in ms.</summary>
+    public const long FrogAnnounceMs = 3_500;
 
     readonly Dictionary<string, Session> open = new(StringComparer.Ordinal);
     readonly Func<string, int> blindOf;
@@ -81,7 +88,11 @@ public sealed class MoneyWitness
     public void Seated(string playerId, long cash) => Enter(playerId, cash);
 
     /// <summary>One record as the world raised it or the server pushed it.</summary>
-    public void Record(string route, JSONNode? msg)
+    /// <param name="seatedHere">
+    /// With several tables: whether a player sits at the table the record comes from (a kill by a shooter
+    /// who moved to another table pays nobody). Null: one table.
+    /// </param>
+    public void Record(string route, JSONNode? msg, Func<string, bool>? seatedHere = null)
     {
         if (msg == null)
         {
@@ -101,7 +112,7 @@ public sealed class MoneyWitness
                 Cash(msg);
                 break;
             case "OnObjectDie":
-                Died(msg);
+                Died(msg, seatedHere);
                 break;
             case "OnLeavePlayer":
                 Left(msg["playerId"].Value, msg["reason"].AsInt);
@@ -138,7 +149,7 @@ public sealed class MoneyWitness
         if (open.TryGetValue(playerId, out Session? s))
         {
             // The same seat taken over by a new connection: its cash goes on.
-            Told(s, cash, s.Unannounced);
+            Told(s, cash, s.Unannounced, 0);
             return;
         }
 
@@ -159,7 +170,7 @@ public sealed class MoneyWitness
         var gun = (Config.BulletType)msg["type"].AsInt;
         s.Rebuilt -= Config.GetBulletValue(s.BlindIndex, gun);
         s.Shots++;
-        Told(s, msg["cash"].AsLong, before);
+        Told(s, msg["cash"].AsLong, before, msg["time"].AsLong);
     }
 
     void Cash(JSONNode msg)
@@ -180,24 +191,24 @@ public sealed class MoneyWitness
                 s.Rebuilt += value;
                 s.KillToConfirm = value;
                 s.Kills++;
-                Told(s, cash, before);
+                Told(s, cash, before, msg["time"].AsLong);
                 break;
             case CashSource.GoldenFrog:
                 s.Rebuilt += value;
-                Told(s, cash, 0);
+                Told(s, cash, 0, msg["time"].AsLong);
                 Expect(s.Unannounced == 0, s, "after the frog's push the told cash {0} differs from the rebuilt {1}", cash, s.Rebuilt);
                 break;
             default:
                 Expect(value == 0, s, "a cash record without a win announced {0}", value);
-                Told(s, cash, before);
+                Told(s, cash, before, msg["time"].AsLong);
                 break;
         }
     }
 
-    void Died(JSONNode msg)
+    void Died(JSONNode msg, Func<string, bool>? seatedHere)
     {
         string killer = msg["playerId"].Value;
-        if (killer.Length == 0 || !open.TryGetValue(killer, out Session? s))
+        if (killer.Length == 0 || !open.TryGetValue(killer, out Session? s) || (seatedHere != null && !seatedHere(killer)))
         {
             // A fish retired at the edge or by a wave, or a killer who has left: nobody is paid.
             return;
@@ -227,9 +238,27 @@ public sealed class MoneyWitness
     }
 
     // Told cash may run ahead of the rebuilt figure only by unannounced frog wins, which never shrink.
-    void Told(Session s, long cash, long before)
+    void Told(Session s, long cash, long before, long timeMs)
     {
         s.LastTold = cash;
+        if (s.Unannounced <= 0)
+        {
+            s.UnannouncedSinceMs = 0;
+        }
+        else if (timeMs > 0)
+        {
+            // A frog win is announced within 3 s; a gain that stays unexplained longer is a pay too many.
+            if (s.UnannouncedSinceMs == 0 || before <= 0)
+            {
+                s.UnannouncedSinceMs = timeMs;
+            }
+            else if (timeMs - s.UnannouncedSinceMs > FrogAnnounceMs && !s.LateGainReported)
+            {
+                s.LateGainReported = true;
+                Fault(F("{0}: told {1}, {2} more than the records explain, for over {3} ms", s.PlayerId, cash, s.Unannounced, FrogAnnounceMs));
+            }
+        }
+
         Expect(s.Unannounced >= before || s.Unannounced == 0, s, "the told cash {0} fell behind the rebuilt {1} plus earlier wins", cash, s.Rebuilt + before);
         Expect(s.Unannounced >= 0, s, "told {0} but rebuilt {1}: a charge too many or a win not paid", cash, s.Rebuilt);
     }

@@ -205,8 +205,8 @@ public static class Simulation
         }
 
         output.WriteLine($"money check from the records: {witness.RecordsSeen} records, {witness.Sessions.Count} seats rebuilt, "
-            + $"{witness.FaultCount} faults; seats {(witness.AnnouncedChange >= 0 ? "won" : "lost")} {Math.Abs(witness.AnnouncedChange)} by them, "
-            + $"table takings {takings} ({(takingsAgree ? "agree" : "DIFFER")})");
+            + $"{witness.FaultCount} faults; seats {(witness.AnnouncedChange >= 0 ? "won" : "lost")} {Math.Abs(witness.AnnouncedChange)} by them "
+            + $"and have {Unannounced(world)} of frog wins still to announce; table takings {takings} ({(takingsAgree ? "agree" : "DIFFER")})");
         output.WriteLine($"invariants: money {(WorldAudit.MoneyBalance(world) == money ? "kept" : "BROKEN")}, "
             + $"bullets {(WorldAudit.CheckBullets(world) == null ? "kept" : "BROKEN")}, "
             + $"seats {(WorldAudit.CheckSeats(world) == null ? "kept" : "BROKEN")}, "

@@ -6,14 +6,13 @@ using FishTable.Rules;
 namespace FishTable.Tests;
 
 /// <summary>When seat cash reaches the ledger: checkpoints while playing, the rest at the leave, and the quit answer after both.</summary>
-[Collection("TableServer")]
 public class TableSaveTests
 {
     const long StartCash = 50_000;
 
     static TableRig Seated(long checkpointMs, params string[] names)
     {
-        var rig = new TableRig(allowTestSeats: false, adjust: o => o.CheckpointMs = checkpointMs);
+        var rig = new TableRig(allowTestSeats: false, adjust: o => o.CheckpointMs = checkpointMs, resetsTuning: false);
         for (int i = 0; i < names.Length; i++)
         {
             rig.Accounts.Add(names[i], 10 + i, StartCash);
@@ -135,7 +134,7 @@ public class TableSaveTests
         {
             o.CashLedger = failing;
             o.CheckpointMs = 0;
-        });
+        }, resetsTuning: false);
         rig2.Accounts.Add("nam", 10, StartCash);
         rig2.PlayAccount("p0", "nam", index: 1);
         Shoot(rig2, 1, 3);
@@ -185,7 +184,7 @@ public class TableSaveTests
     public void Worlds_stamp_their_records_with_their_own_servers_clock()
     {
         using TableRig a = Seated(0, "nam");
-        using var b = new TableRig(allowTestSeats: true);
+        using var b = new TableRig(allowTestSeats: true, resetsTuning: false);
         b.Clock.NowMs = 5_000_000;
         b.Server.Pass();
         b.PlayTest("q0", "fake_b", 10_000);
@@ -205,7 +204,7 @@ public class TableSaveTests
     public void A_failure_log_carries_the_stack_trace()
     {
         var lines = new ConcurrentQueue<string>();
-        using var rig = new TableRig(adjust: o => o.Log = lines.Enqueue);
+        using var rig = new TableRig(adjust: o => o.Log = lines.Enqueue, resetsTuning: false);
         rig.Transport.FailAnswersTo = "p0";
         rig.Ask("p0", "ping");
         string line = Assert.Single(lines, l => l.Contains("failed", StringComparison.Ordinal));

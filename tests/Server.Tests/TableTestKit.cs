@@ -7,7 +7,11 @@ using Buffer = FishTable.Net.Buffer;
 
 namespace FishTable.Tests;
 
-/// <summary>Tests that change process-wide tuning (maintenance, configuration) run one at a time.</summary>
+/// <summary>
+/// Tests that change process-wide tuning (maintenance, configuration) run one at a time, after the others.
+/// Tests outside it leave the tuning at its defaults (rigs made with <c>resetsTuning: false</c>) and run
+/// in parallel, each server with its own clock.
+/// </summary>
 [CollectionDefinition("TableServer", DisableParallelization = true)]
 public sealed class TableServerCollection
 {
@@ -201,9 +205,17 @@ public sealed class TableRig : IDisposable
     public readonly VazEdServer Server;
     int nextMsgId = 1000;
 
-    public TableRig(bool allowTestSeats = true, int wsPort = 0, Action<VazEdServerOptions>? adjust = null)
+    readonly bool resetsTuning;
+
+    /// <param name="resetsTuning">Puts the tuning back to its defaults before and after: only in the tuning collection.</param>
+    public TableRig(bool allowTestSeats = true, int wsPort = 0, Action<VazEdServerOptions>? adjust = null, bool resetsTuning = true)
     {
-        Config.ResetToDefaults();
+        this.resetsTuning = resetsTuning;
+        if (resetsTuning)
+        {
+            Config.ResetToDefaults();
+        }
+
         var options = new VazEdServerOptions
         {
             ManualMode = true,
@@ -280,6 +292,9 @@ public sealed class TableRig : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        Config.ResetToDefaults();
+        if (resetsTuning)
+        {
+            Config.ResetToDefaults();
+        }
     }
 }

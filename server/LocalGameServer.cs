@@ -208,23 +208,20 @@ public sealed class LocalGameServer : IAsyncDisposable
         return TableServer;
     }
 
-    /// <summary>Stops the table servers: every seated player leaves and his cash is saved before this returns (bounded wait).</summary>
-    public void StopTableServer(int timeoutMs = 5_000)
+    /// <summary>
+    /// Stops the table servers: every seated player leaves and his cash is saved before this returns
+    /// (bounded wait). Answers how many seats the stop closed and whether every save is on disk.
+    /// </summary>
+    public (long SeatsClosed, bool Saved) StopTableServer(int timeoutMs = 5_000)
     {
         VazEdServer? table = TableServer;
         GamePorts? ports = GamePorts;
         TableServer = null;
         GamePorts = null;
-        if (ports != null)
-        {
-            ports.Stop(timeoutMs);
-            return;
-        }
-        if (table == null) return;
-        table.Stop();
-        table.Join(timeoutMs);
-        table.Dispose();
-        table.FlushSaves(timeoutMs);
+        if (table == null) return (0, true);
+        var (closed, saved) = ports != null ? ports.Stop(timeoutMs) : global::FishTable.LocalServer.Lobby.GamePorts.StopAll([table], timeoutMs);
+        Logger.LogInformation("Table server stopped: {Seats} seated players left, cash saved: {Saved}", closed, saved);
+        return (closed, saved);
     }
 
     public async Task StopAsync()

@@ -68,17 +68,33 @@ public sealed class GamePorts : IDisposable
             if (s.NetworkServer is CombinedServer { WebSocket: BcWebSocketServer ws }) ws.Paused = paused;
     }
 
-    /// <summary>Stops every port: seated players leave and their cash is saved before this returns (bounded wait).</summary>
-    public void Stop(int timeoutMs = 5_000)
+    /// <summary>
+    /// Stops every port: seated players leave and their cash is saved before this returns (bounded wait).
+    /// Answers how many seats the stop closed and whether every save is on disk.
+    /// </summary>
+    public (long SeatsClosed, bool Saved) Stop(int timeoutMs = 5_000)
     {
+        var result = StopAll(servers, timeoutMs);
+        servers.Clear();
+        return result;
+    }
+
+    /// <summary>Stops the servers together, then waits for each to end and save.</summary>
+    public static (long SeatsClosed, bool Saved) StopAll(IReadOnlyList<VazEdServer> servers, int timeoutMs)
+    {
+        long[] leavesBefore = servers.Select(s => s.Counters.Leaves).ToArray();
         foreach (VazEdServer s in servers) s.Stop();
-        foreach (VazEdServer s in servers)
+        long closed = 0;
+        bool saved = true;
+        for (int i = 0; i < servers.Count; i++)
         {
+            VazEdServer s = servers[i];
             s.Join(timeoutMs);
             s.Dispose();
-            s.FlushSaves(timeoutMs);
+            saved &= s.FlushSaves(timeoutMs) && s.Saver.Failed.IsEmpty;
+            closed += s.Counters.Leaves - leavesBefore[i];
         }
-        servers.Clear();
+        return (closed, saved);
     }
 
     public void Dispose() => Stop();

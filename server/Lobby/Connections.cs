@@ -107,11 +107,8 @@ public sealed class Connections
             foreach (Peer p in peers)
                 if (closing.TryGetValue(p, out TaskCompletionSource? done) && !done.Task.IsCompleted) closing.Remove(p);
         }
-        await Task.Run(() =>
-        {
-            foreach (VazEdServer s in peers.Select(p => p.Server).Distinct())
-                s.FlushSaves((int)Math.Max(1, deadline - Environment.TickCount64));
-        }).ConfigureAwait(false);
+        Task saved = Task.WhenAll(peers.Select(p => p.Server).Distinct().Select(s => s.Saver.WhenSaved(userId)));
+        await Task.WhenAny(saved, Task.Delay((int)Math.Max(1, deadline - Environment.TickCount64))).ConfigureAwait(false);
         return true;
     }
 

@@ -33,7 +33,8 @@ public sealed class BcWebSocketServer : NetworkServer
     long connectionCounter;
     volatile bool disposed;
 
-    public BcWebSocketServer(int port, WireEncoding encoding = WireEncoding.A, IPAddress? address = null)
+    public BcWebSocketServer(int port, WireEncoding encoding = WireEncoding.A, IPAddress? address = null, ServerLimits? limits = null)
+        : base(limits)
     {
         if (encoding is not (WireEncoding.A or WireEncoding.B))
             throw new ArgumentOutOfRangeException(nameof(encoding), "The WebSocket server speaks encoding A or B.");
@@ -68,6 +69,14 @@ public sealed class BcWebSocketServer : NetworkServer
         if (ctx.Request.Path != NetSettings.WebSocketPath || !ctx.WebSockets.IsWebSocketRequest)
         {
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        int open;
+        lock (live)
+            open = live.Count;
+        if (open >= Limits.MaxPeers)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
         System.Net.WebSockets.WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
@@ -162,7 +171,10 @@ public sealed class BcWebSocketServer : NetworkServer
     void RemovePeer(WebSocketHandler handler)
     {
         if (!peerMap.TryGetValue(handler.Id, out WebSocketHandler? known) || !ReferenceEquals(known, handler))
+        {
+            ForgetBudget(handler.Id);
             return;
+        }
         peerMap.Remove(handler.Id);
         int index = allPeers.IndexOf(handler);
         if (index >= 0)
@@ -174,6 +186,12 @@ public sealed class BcWebSocketServer : NetworkServer
     {
         if (peerId != null && peerMap.TryGetValue(peerId, out WebSocketHandler? handler))
             handler.Send(buffer.Span);
+    }
+
+    public override void DisconnectPeer(string peerId)
+    {
+        if (peerMap.TryGetValue(peerId, out WebSocketHandler? handler))
+            handler.Abort();
     }
 
     public override void PushToClient(string? peerId, string route, JSONNode? msg, SendMode mode) =>

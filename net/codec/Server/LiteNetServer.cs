@@ -11,10 +11,13 @@ namespace FishTable.Net;
 /// Server transport over reliable UDP, encoding A both ways. Peer ids are "litenet" followed by a
 /// process-wide number that is never reused (the library reuses its own small peer ids).
 /// </summary>
+/// <remarks>
+/// New connections pass a <see cref="ConnectionGate{TPeer}"/> (<see cref="ServerLimits"/>): a connection
+/// is pending until its first decodable message and is closed when it stays silent too long.
+/// </remarks>
 public sealed class LiteNetServer : NetworkServer
 {
     public const string LiteNetIdPrefix = "litenet";
-    public const int MaxConnections = 256;
 
     static long connectionCounter;
 
@@ -23,10 +26,16 @@ public sealed class LiteNetServer : NetworkServer
     readonly string connectionKey;
     readonly Dictionary<string, NetPeer> peerMap = new();
     readonly List<NetPeer> allPeers = new();
+    readonly ConnectionGate<NetPeer> gate;
+    readonly List<NetPeer> expired = new();
 
     /// <summary>Listens on port (0: a free port, read back from <see cref="NetworkServer.Port"/>).</summary>
-    public LiteNetServer(int port, string? connectionKey = null, PacketLayerBase? layer = null, IPAddress? bindAddress = null)
+    public LiteNetServer(int port, string? connectionKey = null, PacketLayerBase? layer = null, IPAddress? bindAddress = null,
+        ServerLimits? limits = null)
+        : base(limits)
     {
+        gate = new ConnectionGate<NetPeer>(Limits, Intake);
+        LiteNetLog.Install();
         this.connectionKey = connectionKey ?? NetSettings.ConnectionKey;
         _netServer = new NetManager(new Listener(this), layer)
         {
@@ -48,11 +57,26 @@ public sealed class LiteNetServer : NetworkServer
     /// <summary>Number of known peers.</summary>
     public int PeerCount => allPeers.Count;
 
+    /// <summary>Connections accepted that have not yet sent a decodable message.</summary>
+    public int PendingCount => gate.Pending;
+
     public override void Update()
     {
         NetManager? m = _netServer;
-        if (m is { IsRunning: true })
-            pump.Poll(m);
+        if (m is not { IsRunning: true })
+            return;
+        pump.Poll(m);
+        gate.TakeExpired(Limits.Now(), expired);
+        foreach (NetPeer peer in expired)
+            m.DisconnectPeer(peer);
+        expired.Clear();
+    }
+
+    public override void DisconnectPeer(string peerId)
+    {
+        NetPeer? peer = Find(peerId);
+        if (peer != null)
+            _netServer?.DisconnectPeer(peer);
     }
 
     public override void PushToPeer(string? peerId, Buffer buffer, SendMode mode)
@@ -107,6 +131,36 @@ public sealed class LiteNetServer : NetworkServer
         peer.Send(buffer.ByteBuffer, buffer.Start, buffer.Length, LiteNetDelivery.ForServer(peer, buffer.Length, method));
     }
 
+    void ConnectionRequested(ConnectionRequest request)
+    {
+        NetManager? m = _netServer;
+        if (m is null)
+        {
+            request.RejectForce();
+            return;
+        }
+        long now = Limits.Now();
+        IPAddress address = request.RemoteEndPoint.Address;
+        switch (gate.Ask(address, now, out bool needsRoom))
+        {
+            case ConnectionGate<NetPeer>.Decision.Drop:
+                // No answer and no state: a real client asks again shortly.
+                request.RejectForce();
+                return;
+            case ConnectionGate<NetPeer>.Decision.Refuse:
+                request.Reject();
+                return;
+        }
+        NetPeer? peer = request.AcceptIfKey(connectionKey);
+        if (peer is null)
+            return;
+        if (needsRoom && gate.TakeOldestPending() is { } oldest)
+            m.DisconnectPeer(oldest);
+        gate.Accepted(peer, address, now);
+    }
+
+    void Spoke(NetPeer peer) => gate.Spoke(peer);
+
     void PeerConnected(NetPeer peer)
     {
         long id = Interlocked.Increment(ref connectionCounter);
@@ -118,8 +172,15 @@ public sealed class LiteNetServer : NetworkServer
 
     void RemovePeer(NetPeer peer)
     {
-        if (peer.Tag is not string text || !peerMap.Remove(text))
+        gate.Removed(peer);
+        if (peer.Tag is not string text)
             return;
+        if (!peerMap.Remove(text))
+        {
+            // Forgotten by RemoveAllPeers while still connected: only its budget is left to drop.
+            ForgetBudget(text);
+            return;
+        }
         int index = allPeers.IndexOf(peer);
         if (index >= 0)
             SwapRemove(allPeers, index);
@@ -128,14 +189,7 @@ public sealed class LiteNetServer : NetworkServer
 
     sealed class Listener(LiteNetServer owner) : LiteNetListener
     {
-        public override void OnConnectionRequest(ConnectionRequest request)
-        {
-            NetManager? m = owner._netServer;
-            if (m is null || m.ConnectedPeersCount >= MaxConnections)
-                request.Reject();
-            else
-                request.AcceptIfKey(owner.connectionKey);
-        }
+        public override void OnConnectionRequest(ConnectionRequest request) => owner.ConnectionRequested(request);
 
         public override void OnPeerConnected(NetPeer peer) => owner.PeerConnected(peer);
 
@@ -147,8 +201,9 @@ public sealed class LiteNetServer : NetworkServer
         {
             try
             {
-                if (peer.Tag is string text && owner._netServer != null)
-                    owner.Receive(text, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes), WireEncoding.A);
+                if (peer.Tag is string text && owner._netServer != null
+                    && owner.Receive(text, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes), WireEncoding.A))
+                    owner.Spoke(peer);
             }
             finally
             {

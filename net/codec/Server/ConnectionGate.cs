@@ -81,7 +81,8 @@ internal sealed class ConnectionGate<TPeer>
             return Decision.Drop;
         }
         bool full = players.Count + pending.Count >= limits.MaxPeers;
-        if (full && pending.Count == 0)
+        bool mayEvict = limits.EvictOldestPending && pending.Count > 0;
+        if ((full || pending.Count >= limits.MaxPending) && !mayEvict)
         {
             counters.AddRequestRefused();
             return Decision.Refuse;

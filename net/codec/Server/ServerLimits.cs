@@ -18,6 +18,12 @@ public sealed class ServerLimits
     /// </summary>
     public int MaxPending = 512;
 
+    /// <summary>
+    /// Whether a full transport closes its oldest pending connection for a new request. Off, a full
+    /// transport refuses every request, as it did before pending connections were told apart.
+    /// </summary>
+    public bool EvictOldestPending = true;
+
     /// <summary>A pending connection that has not sent a decodable message within this time is closed, in ms.</summary>
     public int PendingTimeoutMs = 3_000;
 
@@ -57,11 +63,15 @@ public sealed class ServerLimits
     /// <summary>The transports' clock in ms. Null: <see cref="Environment.TickCount64"/>.</summary>
     public Func<long>? NowMs;
 
-    /// <summary>No message budget and no connection bounds beyond the peer limit (tests of the codec itself, replays).</summary>
+    /// <summary>
+    /// No message budget and no connection bounds beyond the peer limit, which refuses requests once
+    /// reached: the transport as it was before these limits (tests of delivery, the attack tool's baseline).
+    /// </summary>
     public static ServerLimits Unbounded(int maxPeers = DefaultMaxPeers) => new()
     {
         MaxPeers = maxPeers,
         MaxPending = maxPeers,
+        EvictOldestPending = false,
         PendingTimeoutMs = int.MaxValue,
         MaxPendingPerAddress = maxPeers,
         RequestsPerAddressPerSecond = double.PositiveInfinity,

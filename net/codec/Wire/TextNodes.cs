@@ -1,9 +1,10 @@
 namespace FishTable.Net;
 
 /// <summary>
-/// Counts, without parsing, how many nodes the tree's text parser can make of a compact JSON text: it
-/// makes one container at each opening bracket and at most one leaf at each comma or closing bracket
-/// outside quotes. The count is an upper bound, so a text within it is surely within the budget.
+/// Counts, without parsing, the nodes the tree's text parser makes of a compact JSON text, following its
+/// rules: a container at each opening bracket, and a leaf at a comma or closing bracket when text was
+/// gathered since the last bracket, comma or colon (outside quotes). A member without a name, and an empty
+/// text, are counted though the parser leaves them out, so the count is an upper bound.
 /// </summary>
 internal static class TextNodes
 {
@@ -12,24 +13,54 @@ internal static class TextNodes
     {
         int nodes = 0;
         bool quoted = false;
+        bool gathered = false;
         for (int i = 0; i < utf8.Length; i++)
         {
-            switch (utf8[i])
+            byte c = utf8[i];
+            if (c == '"')
             {
-                case (byte)'"':
-                    quoted = !quoted;
-                    break;
-                case (byte)'\\':
-                    // The parser takes the next character as it is, inside quotes or not.
-                    i++;
-                    break;
+                // An empty text counts as a leaf too (this parser drops it; the bound holds either way).
+                quoted = !quoted;
+                gathered = true;
+                continue;
+            }
+            if (c == '\\')
+            {
+                // The parser takes the next character as it is; it keeps it only inside quotes.
+                i++;
+                gathered |= quoted;
+                continue;
+            }
+            if (quoted)
+            {
+                gathered |= c is not ((byte)'\r' or (byte)'\n');
+                continue;
+            }
+            switch (c)
+            {
                 case (byte)'{':
                 case (byte)'[':
+                    if (++nodes > maxNodes)
+                        return false;
+                    gathered = false;
+                    break;
                 case (byte)'}':
                 case (byte)']':
                 case (byte)',':
-                    if (!quoted && ++nodes > maxNodes)
+                    if (gathered && ++nodes > maxNodes)
                         return false;
+                    gathered = false;
+                    break;
+                case (byte)':':
+                    gathered = false;
+                    break;
+                case (byte)' ':
+                case (byte)'\t':
+                case (byte)'\r':
+                case (byte)'\n':
+                    break;
+                default:
+                    gathered = true;
                     break;
             }
         }

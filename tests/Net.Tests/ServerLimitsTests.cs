@@ -253,6 +253,41 @@ public class ServerLimitsOverSocketsTests
     }
 
     [Fact]
+    public void The_peer_limit_is_a_setting_and_a_full_transport_refuses_the_next_client()
+    {
+        Assert.Equal(4096, new ServerLimits().MaxPeers);
+        using var server = new LiteNetServer(0, bindAddress: IPAddress.Loopback, limits: new ServerLimits { MaxPeers = 2 });
+        var clients = new List<LiteNetClient>();
+        try
+        {
+            void Update()
+            {
+                server.Update();
+                clients.ForEach(c => c.Update());
+            }
+            // Two clients speak and become players; a third finds the transport full.
+            for (int i = 0; i < 2; i++)
+            {
+                var c = new LiteNetClient("127.0.0.1", server.Port);
+                clients.Add(c);
+                Assert.True(Pump.Until(() => c.Connected, 5_000, Update));
+                c.Notify("hello", null);
+                Pump.For(100, Update);
+            }
+            clients.Add(new LiteNetClient("127.0.0.1", server.Port));
+            Assert.True(Pump.Until(() => server.Intake.RequestsRefused >= 1, 5_000, Update));
+            Pump.For(200, Update);
+            Assert.False(clients[2].Connected);
+            Assert.True(clients[0].Connected && clients[1].Connected);
+            Assert.Equal(2, server.PeerCount);
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
     public void A_peer_flooding_undecodable_messages_is_disconnected_while_another_is_served()
     {
         var limits = new ServerLimits { DropsToDisconnect = 20 };

@@ -12,8 +12,11 @@ namespace FishTable.Net;
 /// process-wide number that is never reused (the library reuses its own small peer ids).
 /// </summary>
 /// <remarks>
-/// New connections pass a <see cref="ConnectionGate{TPeer}"/> (<see cref="ServerLimits"/>): a connection
-/// is pending until its first decodable message and is closed when it stays silent too long.
+/// The library raises its events on its own socket threads, where connection requests pass a
+/// <see cref="ConnectionGate{TPeer}"/> (<see cref="ServerLimits"/>) and messages are decoded within their
+/// peer's budget, so decoding costs the owner's thread nothing. Connections, decoded messages and losses
+/// are queued in the order the library raised them and handed to the owner in <see cref="Update"/>. A
+/// connection is pending until its first decodable message and is closed when it stays silent too long.
 /// </remarks>
 public sealed class LiteNetServer : NetworkServer
 {
@@ -29,6 +32,20 @@ public sealed class LiteNetServer : NetworkServer
     readonly ConnectionGate<NetPeer> gate;
     readonly List<NetPeer> expired = new();
 
+    enum Kind
+    {
+        Connected,
+        Message,
+        Lost,
+    }
+
+    readonly record struct Arrival(Kind Kind, NetPeer Peer, string PeerId, JSONClass? Envelope);
+
+    // Filled on the library's threads, taken out whole by Update; guarded by arrivalLock.
+    readonly object arrivalLock = new();
+    List<Arrival> arrivals = new();
+    List<Arrival> taking = new();
+
     /// <summary>Listens on port (0: a free port, read back from <see cref="NetworkServer.Port"/>).</summary>
     public LiteNetServer(int port, string? connectionKey = null, PacketLayerBase? layer = null, IPAddress? bindAddress = null,
         ServerLimits? limits = null)
@@ -41,6 +58,7 @@ public sealed class LiteNetServer : NetworkServer
         {
             UpdateTime = NetSettings.LiteNetUpdateTimeMs,
             AutoRecycle = false,
+            UnsyncedEvents = true,
         };
         bool started = bindAddress is null
             ? _netServer.Start(port)
@@ -58,7 +76,14 @@ public sealed class LiteNetServer : NetworkServer
     public int PeerCount => allPeers.Count;
 
     /// <summary>Connections accepted that have not yet sent a decodable message.</summary>
-    public int PendingCount => gate.Pending;
+    public int PendingCount
+    {
+        get
+        {
+            lock (gate)
+                return gate.Pending;
+        }
+    }
 
     public override void Update()
     {
@@ -66,10 +91,60 @@ public sealed class LiteNetServer : NetworkServer
         if (m is not { IsRunning: true })
             return;
         pump.Poll(m);
-        gate.TakeExpired(Limits.Now(), expired);
+        List<Arrival> batch;
+        lock (arrivalLock)
+        {
+            batch = arrivals;
+            arrivals = taking;
+            taking = batch;
+        }
+        try
+        {
+            foreach (Arrival a in batch)
+            {
+                if (_netServer is null)
+                    break;
+                Handle(a);
+            }
+        }
+        finally
+        {
+            batch.Clear();
+        }
+        lock (gate)
+            gate.TakeExpired(Limits.Now(), expired);
         foreach (NetPeer peer in expired)
             m.DisconnectPeer(peer);
         expired.Clear();
+    }
+
+    void Handle(Arrival a)
+    {
+        switch (a.Kind)
+        {
+            case Kind.Connected:
+                PeerConnected(a.Peer, a.PeerId);
+                break;
+            case Kind.Message:
+                // Not from a connection already lost (a message and a time-out may race on two threads).
+                if (ReferenceEquals(a.Peer.Tag, a.PeerId))
+                {
+                    lock (gate)
+                        gate.Spoke(a.Peer);
+                    Deliver(a.PeerId, a.Envelope!);
+                }
+                break;
+            case Kind.Lost:
+                RemovePeer(a.Peer);
+                a.Peer.Tag = null;
+                break;
+        }
+    }
+
+    void Arrived(Arrival a)
+    {
+        lock (arrivalLock)
+            arrivals.Add(a);
     }
 
     public override void DisconnectPeer(string peerId)
@@ -119,6 +194,8 @@ public sealed class LiteNetServer : NetworkServer
         _netServer = null;
         if (m != null)
             pump.Stop(m);
+        lock (arrivalLock)
+            arrivals.Clear();
         peerMap.Clear();
         allPeers.Clear();
     }
@@ -141,7 +218,11 @@ public sealed class LiteNetServer : NetworkServer
         }
         long now = Limits.Now();
         IPAddress address = request.RemoteEndPoint.Address;
-        switch (gate.Ask(address, now, out bool needsRoom))
+        ConnectionGate<NetPeer>.Decision decision;
+        bool needsRoom;
+        lock (gate)
+            decision = gate.Ask(address, now, out needsRoom);
+        switch (decision)
         {
             case ConnectionGate<NetPeer>.Decision.Drop:
                 // No answer and no state: a real client asks again shortly.
@@ -154,25 +235,27 @@ public sealed class LiteNetServer : NetworkServer
         NetPeer? peer = request.AcceptIfKey(connectionKey);
         if (peer is null)
             return;
-        if (needsRoom && gate.TakeOldestPending() is { } oldest)
+        NetPeer? oldest = null;
+        lock (gate)
+        {
+            if (needsRoom)
+                oldest = gate.TakeOldestPending();
+            gate.Accepted(peer, address, now);
+        }
+        if (oldest != null)
             m.DisconnectPeer(oldest);
-        gate.Accepted(peer, address, now);
     }
 
-    void Spoke(NetPeer peer) => gate.Spoke(peer);
-
-    void PeerConnected(NetPeer peer)
+    void PeerConnected(NetPeer peer, string text)
     {
-        long id = Interlocked.Increment(ref connectionCounter);
-        string text = LiteNetIdPrefix + id.ToString(CultureInfo.InvariantCulture);
-        peer.Tag = text;
         peerMap[text] = peer;
         allPeers.Add(peer);
     }
 
     void RemovePeer(NetPeer peer)
     {
-        gate.Removed(peer);
+        lock (gate)
+            gate.Removed(peer);
         if (peer.Tag is not string text)
             return;
         if (!peerMap.Remove(text))
@@ -191,9 +274,24 @@ public sealed class LiteNetServer : NetworkServer
     {
         public override void OnConnectionRequest(ConnectionRequest request) => owner.ConnectionRequested(request);
 
-        public override void OnPeerConnected(NetPeer peer) => owner.PeerConnected(peer);
+        public override void OnPeerConnected(NetPeer peer)
+        {
+            long id = Interlocked.Increment(ref connectionCounter);
+            string text = LiteNetIdPrefix + id.ToString(CultureInfo.InvariantCulture);
+            peer.Tag = text;
+            owner.Arrived(new Arrival(Kind.Connected, peer, text, null));
+        }
 
-        public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => owner.RemovePeer(peer);
+        public override void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            if (peer.Tag is string text)
+            {
+                owner.Arrived(new Arrival(Kind.Lost, peer, text, null));
+                return;
+            }
+            lock (owner.gate)
+                owner.gate.Removed(peer);
+        }
 
         public override void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
@@ -201,9 +299,16 @@ public sealed class LiteNetServer : NetworkServer
         {
             try
             {
-                if (peer.Tag is string text && owner._netServer != null
-                    && owner.Receive(text, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes), WireEncoding.A))
-                    owner.Spoke(peer);
+                NetManager? m = owner._netServer;
+                if (peer.Tag is string text && m != null)
+                {
+                    JSONClass? env = owner.Admit(text, new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes),
+                        WireEncoding.A, out bool disconnect);
+                    if (disconnect)
+                        m.DisconnectPeer(peer);
+                    if (env != null)
+                        owner.Arrived(new Arrival(Kind.Message, peer, text, env));
+                }
             }
             finally
             {

@@ -145,24 +145,36 @@ public abstract class NetworkServer : IDisposable
     /// </summary>
     protected bool Receive(string peerId, ReadOnlySpan<byte> bytes, WireEncoding encoding)
     {
-        long now = Limits.Now();
-        PeerIntake.Verdict verdict = intake.Admit(peerId, bytes.Length, now, out DecodeBudget budget);
-        if (verdict == PeerIntake.Verdict.Decode)
-        {
-            JSONNode? node = WireCodec.TryDecode(bytes, encoding, budget, out int decoded, out _);
-            verdict = intake.Decoded(peerId, bytes.Length, decoded, node is JSONClass, now);
-            if (verdict == PeerIntake.Verdict.Decode)
-            {
-                Deliver(peerId, (JSONClass)node!);
-                return true;
-            }
-        }
-        if (verdict == PeerIntake.Verdict.Disconnect)
+        JSONClass? env = Admit(peerId, bytes, encoding, out bool disconnect);
+        if (disconnect)
             DisconnectPeer(peerId);
-        return false;
+        if (env is null)
+            return false;
+        Deliver(peerId, env);
+        return true;
     }
 
-    void Deliver(string peerId, JSONClass env)
+    /// <summary>
+    /// The decoding half of <see cref="Receive"/>: the envelope when the message is within the peer's budget
+    /// and decodes to an object, else null; disconnect says the peer has offended once too often. Safe on
+    /// any thread (a transport may decode where its messages arrive and deliver on the owner's thread).
+    /// </summary>
+    protected JSONClass? Admit(string peerId, ReadOnlySpan<byte> bytes, WireEncoding encoding, out bool disconnect)
+    {
+        long now = Limits.Now();
+        PeerIntake.Verdict verdict = intake.Admit(peerId, bytes.Length, now, out DecodeBudget budget);
+        JSONNode? node = null;
+        if (verdict == PeerIntake.Verdict.Decode)
+        {
+            node = WireCodec.TryDecode(bytes, encoding, budget, out int decoded, out _);
+            verdict = intake.Decoded(peerId, bytes.Length, decoded, node is JSONClass, now);
+        }
+        disconnect = verdict == PeerIntake.Verdict.Disconnect;
+        return verdict == PeerIntake.Verdict.Decode ? node as JSONClass : null;
+    }
+
+    /// <summary>Hands a decoded envelope to the owner's request or one-way callback.</summary>
+    protected void Deliver(string peerId, JSONClass env)
     {
         int msgId = Envelope.MsgId(env);
         string? route = Envelope.Route(env);

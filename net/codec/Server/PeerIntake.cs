@@ -3,8 +3,8 @@ namespace FishTable.Net;
 /// <summary>
 /// The budget of every peer's messages: a message and a byte budget per second (excess dropped before
 /// decoding), the node and byte budget of each decode, and a count of offences (drops and undecodable
-/// messages) per window; a peer that offends persistently is to be disconnected. One per transport, used
-/// only on its thread.
+/// messages) per window; a peer that offends persistently is to be disconnected. One per transport; its
+/// operations take a lock, since a transport may decode on the threads its messages arrive on.
 /// </summary>
 internal sealed class PeerIntake
 {
@@ -41,6 +41,12 @@ internal sealed class PeerIntake
     /// </summary>
     public Verdict Admit(string peerId, int wireBytes, long nowMs, out DecodeBudget budget)
     {
+        lock (peers)
+            return AdmitLocked(peerId, wireBytes, nowMs, out budget);
+    }
+
+    Verdict AdmitLocked(string peerId, int wireBytes, long nowMs, out DecodeBudget budget)
+    {
         budget = default;
         if (!peers.TryGetValue(peerId, out Peer? p))
         {
@@ -65,6 +71,12 @@ internal sealed class PeerIntake
     /// <summary>Charges what decoding took beyond the received bytes; an undecodable message is an offence.</summary>
     public Verdict Decoded(string peerId, int wireBytes, int decodedBytes, bool ok, long nowMs)
     {
+        lock (peers)
+            return DecodedLocked(peerId, wireBytes, decodedBytes, ok, nowMs);
+    }
+
+    Verdict DecodedLocked(string peerId, int wireBytes, int decodedBytes, bool ok, long nowMs)
+    {
         if (!peers.TryGetValue(peerId, out Peer? p))
             return Verdict.Drop;
         if (decodedBytes > wireBytes)
@@ -76,7 +88,11 @@ internal sealed class PeerIntake
     }
 
     /// <summary>The peer is gone: its budget is forgotten.</summary>
-    public void Forget(string peerId) => peers.Remove(peerId);
+    public void Forget(string peerId)
+    {
+        lock (peers)
+            peers.Remove(peerId);
+    }
 
     Verdict Offend(Peer p, long nowMs)
     {

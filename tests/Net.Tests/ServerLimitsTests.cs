@@ -321,4 +321,33 @@ public class ServerLimitsOverSocketsTests
             hostile.Stop();
         }
     }
+
+    [Fact]
+    public async Task A_WebSocket_peer_sending_bombs_is_disconnected_and_its_bombs_never_reach_the_owner()
+    {
+        using var server = new BcWebSocketServer(0, WireEncoding.B, limits: new ServerLimits { DropsToDisconnect = 5 });
+        var routes = new List<string?>();
+        server.OnClientRequest = (_, _, route, _) => routes.Add(route);
+        var zeros = new JSONArray();
+        for (int i = 0; i < 1000; i++)
+            zeros.Add(new JSONData(0));
+        Buffer bomb = WireCodec.EncodeB(new JSONClass { ["data"] = new JSONClass { ["a"] = zeros }, ["route"] = "bomb", ["msgId"] = 1 });
+        byte[] bytes = bomb.Span.ToArray();
+        bomb.Free();
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        await socket.ConnectAsync(new Uri("ws://127.0.0.1:" + server.Port + NetSettings.WebSocketPath), CancellationToken.None);
+        try
+        {
+            for (int i = 0; i < 10; i++)
+                await socket.SendAsync(bytes, System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None);
+        }
+        catch (System.Net.WebSockets.WebSocketException)
+        {
+            // Closed by the server part way: what is tested.
+        }
+        Assert.True(Pump.Until(() => server.Intake.Disconnected == 1, 5_000, server.Update));
+        Pump.For(100, server.Update);
+        Assert.Empty(routes);
+        Assert.Equal(5, server.Intake.Undecodable);
+    }
 }

@@ -104,6 +104,22 @@ public sealed class BcWebSocketServer : NetworkServer
 
     internal void Enqueue(WsEvent e)
     {
+        if (e is { Event: WsEventType.OnMessage, Data: { } data })
+        {
+            // Decoded here, on the connection's own thread and within the peer's budget, so that
+            // decoding costs the server thread nothing; the order of one connection's events is kept.
+            lock (queueLock)
+            {
+                if (queues.Count >= MaxQueuedEvents)
+                    return;
+            }
+            FishTable.Json.JSONClass? env = Admit(e.Socket.Id, data, Encoding, out bool disconnect);
+            if (disconnect)
+                e.Socket.Abort();
+            if (env is null)
+                return;
+            e = new WsEvent(WsEventType.OnMessage, e.Socket, null, env);
+        }
         lock (queueLock)
         {
             if (e.Event == WsEventType.OnMessage && queues.Count >= MaxQueuedEvents)
@@ -137,7 +153,10 @@ public sealed class BcWebSocketServer : NetworkServer
                         case WsEventType.OnMessage:
                             // Also from a peer that RemoveAllPeers forgot: it is still connected, like a
                             // forgotten reliable-UDP peer; only sends to it go nowhere.
-                            Receive(e.Socket.Id, e.Data, Encoding);
+                            if (e.Envelope != null)
+                                Deliver(e.Socket.Id, e.Envelope);
+                            else if (e.Data != null)
+                                Receive(e.Socket.Id, e.Data, Encoding);
                             break;
                         case WsEventType.OnClose:
                             RemovePeer(e.Socket);

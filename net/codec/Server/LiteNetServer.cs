@@ -104,7 +104,14 @@ public sealed class LiteNetServer : NetworkServer
             {
                 if (_netServer is null)
                     break;
-                Handle(a);
+                try
+                {
+                    Handle(a);
+                }
+                catch (Exception e)
+                {
+                    ReportHandlerError(e);
+                }
             }
         }
         finally

@@ -119,19 +119,22 @@ public class ConnectionGateTests
     }
 
     [Fact]
-    public void Pending_connections_expire_and_a_connection_that_spoke_does_not()
+    public void Pending_connections_expire_unless_they_spoke_or_showed_they_are_alive()
     {
         var gate = new ConnectionGate<object>(Limits(), new IntakeCounters());
         Connect(gate, Home, 0, out object silent);
         Connect(gate, Home, 100, out object talker);
+        Connect(gate, Home, 200, out object idle);
         gate.Spoke(talker);
         var expired = new List<object>();
-        gate.TakeExpired(999, expired);
+        bool Alive(object peer, long age) => ReferenceEquals(peer, idle) && age >= 900;
+        gate.Settle(999, Alive, expired);
         Assert.Empty(expired);
-        gate.TakeExpired(1000, expired);
+        Assert.Equal(2, gate.Pending);
+        gate.Settle(1100, Alive, expired);
         Assert.Equal(new[] { silent }, expired);
         Assert.Equal(0, gate.Pending);
-        Assert.Equal(1, gate.Players);
+        Assert.Equal(3 - 1, gate.Players);
     }
 
     [Fact]
@@ -220,35 +223,54 @@ public class LiteNetLogTests
 [Collection(MessageIdCollection.Name)]
 public class ServerLimitsOverSocketsTests
 {
-    [Fact]
-    public void A_connection_that_never_speaks_is_closed_and_one_that_speaks_stays()
+    /// <summary>The first datagram a library client sends: its connection request, to replay.</summary>
+    static byte[] ConnectionRequest()
     {
-        var limits = new ServerLimits { PendingTimeoutMs = 300 };
-        using var server = new LiteNetServer(0, bindAddress: IPAddress.Loopback, limits: limits);
-        var silent = new NetManager(new EventBasedNetListener());
-        silent.Start();
-        var talker = new LiteNetClient("127.0.0.1", server.Port);
+        using var listener = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var manager = new NetManager(new EventBasedNetListener());
+        manager.Start();
         try
         {
-            NetPeer peer = silent.Connect("127.0.0.1", server.Port, NetSettings.ConnectionKey);
+            manager.Connect("127.0.0.1", ((IPEndPoint)listener.Client.LocalEndPoint!).Port, NetSettings.ConnectionKey);
+            listener.Client.ReceiveTimeout = 3_000;
+            IPEndPoint? from = null;
+            return listener.Receive(ref from);
+        }
+        finally
+        {
+            manager.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_half_open_connection_is_closed_and_an_idle_client_that_answers_stays()
+    {
+        using var server = new LiteNetServer(0, bindAddress: IPAddress.Loopback, limits: new ServerLimits { PendingTimeoutMs = 1500 });
+        // A client that connects and sends no message, but answers the library's keep-alive.
+        var idle = new NetManager(new EventBasedNetListener());
+        idle.Start();
+        // A connection request replayed from a socket that never answers.
+        using var halfOpen = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        halfOpen.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        try
+        {
+            NetPeer peer = idle.Connect("127.0.0.1", server.Port, NetSettings.ConnectionKey);
+            halfOpen.SendTo(ConnectionRequest(), new IPEndPoint(IPAddress.Loopback, server.Port));
             void Update()
             {
                 server.Update();
-                silent.PollEvents();
-                talker.Update();
+                idle.PollEvents();
             }
-            Assert.True(Pump.Until(() => talker.Connected && peer.ConnectionState == ConnectionState.Connected, 5_000, Update));
-            talker.Notify("hello", null);
-            Assert.True(Pump.Until(() => peer.ConnectionState == ConnectionState.Disconnected, 5_000, Update));
-            Pump.For(400, Update);
-            Assert.True(talker.Connected);
+            Assert.True(Pump.Until(() => server.Intake.PendingExpired == 1, 10_000, Update));
+            Pump.For(500, Update);
+            Assert.Equal(ConnectionState.Connected, peer.ConnectionState);
             Assert.Equal(1, server.Intake.PendingExpired);
             Assert.Equal(0, server.PendingCount);
         }
         finally
         {
-            talker.Dispose();
-            silent.Stop();
+            idle.Stop();
         }
     }
 

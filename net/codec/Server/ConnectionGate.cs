@@ -4,8 +4,8 @@ namespace FishTable.Net;
 
 /// <summary>
 /// Admission of new connections, apart from the players: a request rate per source address, a bound on
-/// pending connections (accepted, not yet spoken) in all and per address, their expiry, and the peer
-/// limit over players and pending together. When the pending connections are full, the oldest makes room
+/// pending connections (accepted, and neither spoken nor shown alive) in all and per address, their
+/// expiry, and the peer limit over players and pending together. When the pending connections are full, the oldest makes room
 /// for the newest, so half-open connections cannot hold the door shut. Used only on the transport's thread.
 /// </summary>
 internal sealed class ConnectionGate<TPeer>
@@ -130,14 +130,30 @@ internal sealed class ConnectionGate<TPeer>
         players.Remove(peer);
     }
 
-    /// <summary>Takes out the pending connections older than the pending time-out; the caller closes them.</summary>
-    public void TakeExpired(long nowMs, List<TPeer> into)
+    /// <summary>
+    /// Settles the pending connections: one that shows it is alive (alive is given the connection and its
+    /// age in ms) counts as a player from now on, whether or not it has sent a message yet; one older than
+    /// the pending time-out that has not is taken out into expired, for the caller to close.
+    /// </summary>
+    public void Settle(long nowMs, Func<TPeer, long, bool> alive, List<TPeer> expired)
     {
-        while (pendingOrder.First is { } first && nowMs - first.Value.AcceptedMs >= limits.PendingTimeoutMs)
+        LinkedListNode<Waiting>? node = pendingOrder.First;
+        while (node != null)
         {
-            into.Add(first.Value.Peer);
-            Forget(first.Value.Peer);
-            counters.AddPendingExpired();
+            LinkedListNode<Waiting>? next = node.Next;
+            Waiting w = node.Value;
+            long age = nowMs - w.AcceptedMs;
+            if (alive(w.Peer, age))
+            {
+                Spoke(w.Peer);
+            }
+            else if (age >= limits.PendingTimeoutMs)
+            {
+                expired.Add(w.Peer);
+                Forget(w.Peer);
+                counters.AddPendingExpired();
+            }
+            node = next;
         }
     }
 

@@ -16,7 +16,8 @@ namespace FishTable.Net;
 /// <see cref="ConnectionGate{TPeer}"/> (<see cref="ServerLimits"/>) and messages are decoded within their
 /// peer's budget, so decoding costs the owner's thread nothing. Connections, decoded messages and losses
 /// are queued in the order the library raised them and handed to the owner in <see cref="Update"/>. A
-/// connection is pending until its first decodable message and is closed when it stays silent too long.
+/// connection is pending until its first decodable message, or until it answers the library's keep-alive,
+/// and is closed when it does neither in time.
 /// </remarks>
 public sealed class LiteNetServer : NetworkServer
 {
@@ -119,11 +120,16 @@ public sealed class LiteNetServer : NetworkServer
             batch.Clear();
         }
         lock (gate)
-            gate.TakeExpired(Limits.Now(), expired);
+            gate.Settle(Limits.Now(), Answered, expired);
         foreach (NetPeer peer in expired)
             m.DisconnectPeer(peer);
         expired.Clear();
     }
+
+    // A real client answers the library's keep-alive within about a second of connecting, so a packet
+    // from it after the accept shows it is there; a half-open connection (a replayed or spoofed request)
+    // never sends one, whatever the request it repeats.
+    static readonly Func<NetPeer, long, bool> Answered = (peer, ageMs) => peer.TimeSinceLastPacket < ageMs - 100;
 
     void Handle(Arrival a)
     {

@@ -13,7 +13,7 @@ public sealed class ServerLimits
     public int MaxPeers = DefaultMaxPeers;
 
     /// <summary>
-    /// Pending connections (accepted, no decodable message yet) held at once. When full, the oldest pending
+    /// Pending connections (accepted; no decodable message and no answer to the keep-alive yet) held at once. When full, the oldest pending
     /// one makes room for a new request, so a flood of half-open connections cannot lock players out.
     /// </summary>
     public int MaxPending = 512;
@@ -24,7 +24,10 @@ public sealed class ServerLimits
     /// </summary>
     public bool EvictOldestPending = true;
 
-    /// <summary>A pending connection that has not sent a decodable message within this time is closed, in ms.</summary>
+    /// <summary>
+    /// A pending connection that has neither sent a decodable message nor answered the keep-alive within
+    /// this time is closed, in ms. A real client answers the keep-alive within about a second.
+    /// </summary>
     public int PendingTimeoutMs = 3_000;
 
     /// <summary>Pending connections from one address at once; further requests from it are dropped silently.</summary>

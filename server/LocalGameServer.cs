@@ -1,5 +1,6 @@
 using System.Net;
 using FishTable.LocalServer.Lobby;
+using FishTable.Net;
 using FishTable.Net.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -184,6 +185,8 @@ public sealed class LocalGameServer : IAsyncDisposable
     {
         if (TableServer != null) throw new InvalidOperationException("The table server has already been started.");
         ILogger logger = Logger;
+        // The reliable-UDP library's own lines, rate-limited, at debug level.
+        LiteNetLog.Sink = line => logger.LogDebug("{Line}", line);
         var checks = new List<StoreAccountCheck>();
         VazEdServerOptions Options(PauseLayer? layer)
         {

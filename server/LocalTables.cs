@@ -16,15 +16,17 @@ public static class LocalTables
     {
         ArgumentNullException.ThrowIfNull(settings);
         IPAddress address = ParseAddress(settings.ListenAddress);
+        var limits = new ServerLimits { MaxPeers = settings.TableMaxPeers };
         return new VazEdServerOptions
         {
+            Limits = limits,
             AccountCheck = accountCheck,
             CashLedger = store,
             AllowTestSeats = settings.AllowTestSeats,
             WebSocketEncoding = WireEncoding.B,
             TransportFactory = (port, wsPort) => wsPort > 0
-                ? new CombinedServer(port, wsPort, WireEncoding.B, address, layer)
-                : new LiteNetServer(port, layer: layer, bindAddress: address),
+                ? new CombinedServer(port, wsPort, WireEncoding.B, address, limits, layer)
+                : new LiteNetServer(port, layer: layer, bindAddress: address, limits: limits),
             Log = log,
         };
     }

@@ -16,12 +16,13 @@ public sealed class CombinedServer : NetworkServer
     /// every interface and the WebSocket side on loopback).
     /// </summary>
     public CombinedServer(int port, int ws_port, WireEncoding wsEncoding = WireEncoding.A, System.Net.IPAddress? address = null,
-        LiteNetLib.Layers.PacketLayerBase? layer = null)
+        ServerLimits? limits = null, LiteNetLib.Layers.PacketLayerBase? layer = null)
+        : base(limits)
     {
-        lnServer = new LiteNetServer(port, layer: layer, bindAddress: address);
+        lnServer = new LiteNetServer(port, layer: layer, bindAddress: address, limits: Limits);
         try
         {
-            wsServer = new BcWebSocketServer(ws_port, wsEncoding, address);
+            wsServer = new BcWebSocketServer(ws_port, wsEncoding, address, Limits);
         }
         catch
         {
@@ -73,10 +74,10 @@ public sealed class CombinedServer : NetworkServer
         ChildOf(peerId)?.PushToClient(peerId, route, msg, mode);
     }
 
+    public override void DisconnectPeer(string peerId) => ChildOf(peerId)?.DisconnectPeer(peerId);
+
     public override void ResponseToClient(string? peerId, int msgId, JSONNode? msg) =>
         ChildOf(peerId)?.ResponseToClient(peerId, msgId, msg);
-
-    public override void DisconnectPeer(string peerId) => ChildOf(peerId)?.DisconnectPeer(peerId);
 
     public override string? AddressOf(string peerId) => ChildOf(peerId)?.AddressOf(peerId);
 

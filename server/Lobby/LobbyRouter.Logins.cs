@@ -43,21 +43,17 @@ public sealed partial class LobbyRouter
             && (!msg.HasKey("vcode") || RequestFields.Int(msg, "vcode") != null);
     }
 
-    void QuickLogin(VazEdServer server, string peerId, int msgId, JSONClass msg)
+    Plan QuickLogin(JSONClass msg)
     {
-        if (!DeviceFields(msg, out string deviceId))
-        {
-            server.Respond(peerId, msgId, Failure(ErrRefused));
-            return;
-        }
-        RunLogin(server, peerId, msgId, null, () =>
+        if (!DeviceFields(msg, out string deviceId)) return Plan.Malformed(ErrRefused);
+        return new Plan(0, null, () =>
         {
             QuickLoginResult? q = store.QuickLogin(deviceId);
             return q == null ? Outcome.Fail(ErrRefused, true) : Verified(q.Account.Id);
         });
     }
 
-    void Login(VazEdServer server, string peerId, int msgId, JSONClass msg)
+    Plan Login(JSONClass msg)
     {
         string? userName = RequestFields.Text(msg, "username", MaxLoginNameLength);
         string? password = RequestFields.Text(msg, "password", MaxLoginPasswordLength);
@@ -65,27 +61,21 @@ public sealed partial class LobbyRouter
             || RequestFields.Text(msg, "deviceId", MaxDeviceIdLength, required: false) == null
             || RequestFields.Text(msg, "appId", MaxAppIdLength, required: false) == null
             || (msg.HasKey("vcode") && RequestFields.Int(msg, "vcode") == null))
-        {
-            server.Respond(peerId, msgId, Failure(ErrRefused));
-            return;
-        }
-        RunLogin(server, peerId, msgId, "name:" + userName, () =>
+            return Plan.Malformed(ErrRefused);
+        return new Plan(0, "name:" + userName, () =>
         {
             Account? a = store.VerifyLogin(userName, password);
             return a == null ? Outcome.Fail(ErrRefused, true) : Verified(a.Id);
         });
     }
 
-    void Register(VazEdServer server, string peerId, int msgId, JSONClass msg)
+    Plan Register(JSONClass msg)
     {
         string? userName = RequestFields.Text(msg, "username", MaxLoginNameLength);
         string? password = RequestFields.Text(msg, "password", MaxLoginPasswordLength);
         if (!DeviceFields(msg, out string deviceId) || userName == null || password == null || !IsValidRegistration(userName, password))
-        {
-            server.Respond(peerId, msgId, Failure((int)RegisterError.BadInput));
-            return;
-        }
-        RunLogin(server, peerId, msgId, null, () =>
+            return Plan.Malformed((int)RegisterError.BadInput);
+        return new Plan(0, null, () =>
         {
             long day = VietnamDay(settings.NowMs());
             RegisterResult r = store.Register(userName, password, deviceId, VietnamDayStartMs(day),
@@ -94,7 +84,7 @@ public sealed partial class LobbyRouter
         });
     }
 
-    void LoginFacebook(VazEdServer server, string peerId, int msgId, JSONClass msg)
+    Plan LoginFacebook(JSONClass msg)
     {
         string? facebookId = RequestFields.Text(msg, "facebookID", MaxFacebookIdLength);
         string? fullName = RequestFields.Text(msg, "fullname", MaxFullNameLength, required: false);
@@ -102,12 +92,9 @@ public sealed partial class LobbyRouter
         string? token = RequestFields.Text(msg, "accessToken", MaxTokenLength);
         if (!DeviceFields(msg, out _) || facebookId == null || !facebookId.All(char.IsAsciiDigit) || fullName == null
             || avatar == null || token == null)
-        {
-            server.Respond(peerId, msgId, Failure(ErrRefused));
-            return;
-        }
+            return Plan.Malformed(ErrRefused);
         string picture = IsWebAddress(avatar) ? avatar : "";
-        RunLogin(server, peerId, msgId, "fb:" + facebookId, () =>
+        return new Plan(0, "fb:" + facebookId, () =>
         {
             // The token must be Facebook's for this very id: a client cannot log in as another profile.
             FakeFacebook.Profile? who = Facebook.Verify(token);

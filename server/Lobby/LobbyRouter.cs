@@ -67,16 +67,16 @@ public sealed partial class LobbyRouter : IServerRoutes
         switch (route)
         {
             case "quickLogin":
-                QuickLogin(server, peerId, msgId, msg);
+                StartLogin(server, peerId, msgId, msg, QuickLogin);
                 return true;
             case "login":
-                Login(server, peerId, msgId, msg);
+                StartLogin(server, peerId, msgId, msg, Login);
                 return true;
             case "register":
-                Register(server, peerId, msgId, msg);
+                StartLogin(server, peerId, msgId, msg, Register);
                 return true;
             case "loginFb":
-                LoginFacebook(server, peerId, msgId, msg);
+                StartLogin(server, peerId, msgId, msg, LoginFacebook);
                 return true;
             case "checkVersion":
                 CheckVersion(server, peerId, msgId, msg);
@@ -132,66 +132,88 @@ public sealed partial class LobbyRouter : IServerRoutes
         store.GetProfile(userId) is { Locked: false } ? new Outcome(null, userId, 0, false) : Outcome.Fail(ErrLocked, false);
 
     /// <summary>
-    /// Runs one login: the test failure controls and the throttle, then <paramref name="verify"/> on a pool
-    /// thread. Once it has found the account, the account's older connections are closed (their seats
-    /// saved), then the answer is made on a pool thread and its completion binds this connection and answers.
+    /// What a login request asks, read from its fields (pool thread): the throttle's account key and the
+    /// check that finds the account, or the err of a malformed request.
     /// </summary>
-    void RunLogin(VazEdServer server, string peerId, int msgId, string? throttleKey, Func<Outcome> verify)
+    sealed record Plan(int Err, string? ThrottleKey, Func<Outcome>? Verify)
+    {
+        public static Plan Malformed(int err) => new(err, null, null);
+    }
+
+    /// <summary>
+    /// Starts one login. The game port's thread only notes the connection's address and encoding; the
+    /// rest runs on a pool thread and comes back through the port's task runner in one completion.
+    /// </summary>
+    void StartLogin(VazEdServer server, string peerId, int msgId, JSONClass msg, Func<JSONClass, Plan> plan)
     {
         if (Failures.DropAnswers) return;
-        int forced = Failures.ForcedError;
-        if (forced != 0)
-        {
-            server.Respond(peerId, msgId, Failure(forced));
-            return;
-        }
         string? address = server.AddressOf(peerId);
-        if (!Throttle.TryBegin(throttleKey, address))
-        {
-            server.Respond(peerId, msgId, Failure(ErrThrottled));
-            return;
-        }
+        WireEncoding encoding = server.EncodingOf(peerId);
         Connections.Expect(server, peerId);
-        server.TaskRun.QueueAction(() => verify(), result =>
+        _ = Task.Run(async () =>
         {
-            Outcome o = result as Outcome ?? Broken(result);
-            Throttle.End(throttleKey, address, failed: o.CountsAsFailure, succeeded: o.Ok);
-            if (!o.Ok)
+            Outcome o;
+            try
             {
-                server.Respond(peerId, msgId, Failure(o.Err));
-                return;
+                o = await RunLogin(server, peerId, msgId, encoding, address, () => plan(msg)).ConfigureAwait(false);
             }
-            _ = WelcomeAfterOlderConnections(server, peerId, msgId, server.EncodingOf(peerId), o.UserId);
+            catch (Exception e)
+            {
+                o = Broken(e);
+            }
+            server.TaskRun.QueueAction(() => o, _ => Finish(server, peerId, msgId, o));
         });
     }
 
-    async Task WelcomeAfterOlderConnections(VazEdServer server, string peerId, int msgId, WireEncoding encoding, long userId)
+    /// <summary>
+    /// One login on a pool thread: the test failure controls, the request's fields, the throttle and the
+    /// check; once the account is found its older connections are closed (their seats saved) and the answer is made.
+    /// </summary>
+    async Task<Outcome> RunLogin(VazEdServer server, string peerId, int msgId, WireEncoding encoding, string? address, Func<Plan> read)
     {
+        int forced = Failures.ForcedError;
+        if (forced != 0) return Outcome.Fail(forced, false);
+        Plan plan = read();
+        if (plan.Verify == null) return Outcome.Fail(plan.Err, false);
+        if (!Throttle.TryBegin(plan.ThrottleKey, address)) return Outcome.Fail(ErrThrottled, false);
+        Outcome o;
         try
         {
-            await Connections.CloseOthers(userId, server, peerId, otherPortsOnly: false).ConfigureAwait(false);
+            o = plan.Verify();
+        }
+        catch (Exception e)
+        {
+            o = Broken(e);
+        }
+        Throttle.End(plan.ThrottleKey, address, failed: o.CountsAsFailure, succeeded: o.Ok);
+        if (!o.Ok) return o;
+        try
+        {
+            await Connections.CloseOthers(o.UserId, server, peerId, otherPortsOnly: false).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             Logger.LogError("Closing older connections failed: {Error}", e.ToString());
         }
-        server.TaskRun.QueueAction(() => Welcome(userId, msgId, encoding), result =>
+        return Welcome(o.UserId, msgId, encoding);
+    }
+
+    /// <summary>The login's answer, on the game port's thread: bound to the connection when it is still there.</summary>
+    void Finish(VazEdServer server, string peerId, int msgId, Outcome o)
+    {
+        if (o.Encoded is not FishTable.Net.Buffer encoded)
         {
-            Outcome o = result as Outcome ?? Broken(result);
-            if (o.Encoded is not FishTable.Net.Buffer encoded)
-            {
-                server.Respond(peerId, msgId, Failure(o.Err));
-                return;
-            }
-            try
-            {
-                if (Connections.Bind(server, peerId, userId, expectedOnly: true)) server.RespondEncoded(peerId, encoded);
-            }
-            finally
-            {
-                encoded.Free();
-            }
-        });
+            server.Respond(peerId, msgId, Failure(o.Err));
+            return;
+        }
+        try
+        {
+            if (Connections.Bind(server, peerId, o.UserId, expectedOnly: true)) server.RespondEncoded(peerId, encoded);
+        }
+        finally
+        {
+            encoded.Free();
+        }
     }
 
     Outcome Broken(object? result)

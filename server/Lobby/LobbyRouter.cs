@@ -116,20 +116,20 @@ public sealed partial class LobbyRouter : IServerRoutes
     const long DayMs = 86_400_000;
     const long VietnamOffsetMs = 7 * 3_600_000;
 
-    /// <summary>The outcome of a login's database work: an account (and then maybe its answer), or a refusal.</summary>
-    sealed record Outcome(JSONClass? Answer, long UserId, int Err, bool CountsAsFailure)
+    /// <summary>The outcome of a login's database work: an account (and then maybe its encoded answer), or a refusal.</summary>
+    sealed record Outcome(long UserId, int Err, bool CountsAsFailure)
     {
         /// <summary>The answer's envelope, encoded on the pool thread for the connection's encoding.</summary>
         public FishTable.Net.Buffer? Encoded { get; init; }
 
         public bool Ok => Err == 0;
 
-        public static Outcome Fail(int err, bool counts) => new(null, 0, err, counts);
+        public static Outcome Fail(int err, bool counts) => new(0, err, counts);
     }
 
     /// <summary>A login that found its account (pool thread); a locked account is refused here.</summary>
     Outcome Verified(long userId) =>
-        store.GetProfile(userId) is { Locked: false } ? new Outcome(null, userId, 0, false) : Outcome.Fail(ErrLocked, false);
+        store.GetProfile(userId) is { Locked: false } ? new Outcome(userId, 0, false) : Outcome.Fail(ErrLocked, false);
 
     /// <summary>
     /// What a login request asks, read from its fields (pool thread): the throttle's account key and the
@@ -251,7 +251,7 @@ public sealed partial class LobbyRouter : IServerRoutes
         if (w.Bonus > 0) answer["bonus"] = w.Bonus;
         answer["meta"] = Lobby.ToJson();
         answer["config"] = Config.ToJson();
-        return new Outcome(answer, a.Id, 0, false) { Encoded = WireCodec.Encode(Envelope.Answer(answer, msgId), encoding) };
+        return new Outcome(a.Id, 0, false) { Encoded = WireCodec.Encode(Envelope.Answer(answer, msgId), encoding) };
     }
 }
 

@@ -148,7 +148,7 @@ public static class ShellLayer
         ui.settingPanel = DimPanel(root, "SettingPanel", white);
         var d = Place(ui.settingPanel, "Dialog", Vector2.Zero, new Vector2(560, 440));
         Picture(d, S("settings"), raycast: true);
-        Title(d, "Cài đặt", 220);
+        Title(d, "Cài đặt", 180);
         ui.toggleMusic = Switch(d, "ToggleMusic", "Nhạc nền", 90, S, ui.ChangeMusic);
         ui.toggleSound = Switch(d, "ToggleSound", "Âm thanh", 10, S, ui.ChangeSound);
         ui.toggleInvite = Switch(d, "ToggleInvite", "Nhận lời mời", -70, S, ui.ChangeInvite);
@@ -177,7 +177,7 @@ public static class ShellLayer
     {
         var d = Place(panel, "Dialog", Vector2.Zero, new Vector2(640, 400));
         Picture(d, frame, raycast: true);
-        Title(d, title, 165);
+        Title(d, title, 160);
         return d;
     }
 

@@ -15,6 +15,9 @@ public sealed class LocalServerHost : IDisposable
 
     public bool Running => server != null;
 
+    /// <summary>Where the server answers HTTP (null when it is not running).</summary>
+    public Uri? BaseAddress => server?.BaseAddress;
+
     public static LocalServerHost Start(LauncherOptions options, string dataFolder)
     {
         if (!options.StartsLocalServer) return new LocalServerHost(null);

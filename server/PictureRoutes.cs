@@ -58,21 +58,22 @@ public static class Portrait
         uint back = Pick(Backdrops, 0);
         img.Fill((x, y) => Mix(Lighter(back, 0.35f), back, y / (float)img.H));
         uint shirt = Pick(Shirts, 4), skin = Pick(Skins, 8), hair = Pick(Hairs, 12);
+        if (Math.Abs(Luma(hair) - Luma(skin)) < 60) hair = Darker(hair, 0.6f); // hair stands out from the face
         bool longHair = ((h >> 16) & 1) == 1, smile = ((h >> 17) & 1) == 1;
         float eyeGap = 20 + (h >> 18) % 8;
-        img.Ellipse(100, 205, 78, 58, shirt);                       // shoulders
-        img.Ellipse(100, 150, 18, 16, Darker(skin, 0.1f));           // neck
-        if (longHair) img.Ellipse(100, 100, 58, 70, hair);
-        img.Ellipse(100, 95, 48, 56, skin);                          // face
-        img.Ellipse(100, 58, 52, 30, hair);                          // hair on top
-        img.Ellipse(100 - eyeGap, 95, 7, 8, 0xFFFFFF);
-        img.Ellipse(100 + eyeGap, 95, 7, 8, 0xFFFFFF);
-        img.Ellipse(100 - eyeGap, 96, 4, 5, 0x20242C);
-        img.Ellipse(100 + eyeGap, 96, 4, 5, 0x20242C);
-        img.Ellipse(100 - eyeGap - 8, 113, 8, 5, Mix(skin, 0xF25C5C, 0.35f)); // cheeks
-        img.Ellipse(100 + eyeGap + 8, 113, 8, 5, Mix(skin, 0xF25C5C, 0.35f));
-        if (smile) img.Ellipse(100, 124, 14, 7, 0x9E2B2B);
-        else img.Ellipse(100, 126, 10, 3, 0x9E2B2B);
+        img.Ellipse(100, 208, 80, 60, shirt);                       // shoulders
+        img.Ellipse(100, 152, 17, 18, Darker(skin, 0.12f));          // neck
+        img.Ellipse(100, longHair ? 104 : 80, 54, longHair ? 66 : 42, hair); // hair behind the face
+        img.Ellipse(100, 106, 44, 50, skin);                         // face
+        img.Ellipse(100, 66, 42, 20, hair);                          // fringe
+        img.Ellipse(100 - eyeGap, 104, 6, 7, 0xFFFFFF);
+        img.Ellipse(100 + eyeGap, 104, 6, 7, 0xFFFFFF);
+        img.Ellipse(100 - eyeGap, 105, 3.5f, 4.5f, 0x20242C);
+        img.Ellipse(100 + eyeGap, 105, 3.5f, 4.5f, 0x20242C);
+        img.Ellipse(100 - eyeGap - 6, 122, 7, 4, Mix(skin, 0xF25C5C, 0.35f)); // cheeks
+        img.Ellipse(100 + eyeGap + 6, 122, 7, 4, Mix(skin, 0xF25C5C, 0.35f));
+        if (smile) img.Ellipse(100, 132, 11, 6, 0x9E2B2B);
+        else img.Ellipse(100, 134, 8, 2.5f, 0x9E2B2B);
         img.Ring(100, 100, 97, 3, 0xFFD86B);                          // gold rim
         return img.Encode();
     }
@@ -93,6 +94,8 @@ public static class Portrait
         uint Ch(int s) => (uint)MathF.Round(((a >> s) & 255) * (1 - t) + ((b >> s) & 255) * t);
         return Ch(16) << 16 | Ch(8) << 8 | Ch(0);
     }
+
+    static int Luma(uint c) => (int)(((c >> 16) & 255) * 299 + ((c >> 8) & 255) * 587 + (c & 255) * 114) / 1000;
 
     static uint Lighter(uint c, float k) => Mix(c, 0xFFFFFF, k);
     static uint Darker(uint c, float k) => Mix(c, 0x000000, k);

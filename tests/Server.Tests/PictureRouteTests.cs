@@ -42,7 +42,7 @@ public sealed class PictureRouteTests : IAsyncLifetime
         Assert.Equal(200, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
         Assert.Equal(200, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
         Assert.Equal(6, png[25]);
-        int idat = IndexOf(png, "IDAT"u8) ;
+        int idat = IndexOf(png, "IDAT"u8);
         int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(idat - 4));
         using var z = new ZLibStream(new MemoryStream(png, idat + 4, length), CompressionMode.Decompress);
         var raw = new MemoryStream();

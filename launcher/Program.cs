@@ -87,12 +87,16 @@ public static class Program
             }, loop, context =>
             {
                 // A fixed run (screenshots, checks) counts its frames from the moment the first scene is open.
-                if (options.Frames > 0) loop.Ready = () => context.Scenes.Active.Name == ShellDemo.Home;
+                if (options.Frames > 0)
+                {
+                    loop.Ready = () => context.Scenes.Active.Name == ShellDemo.Home;
+                    loop.BecameReady = () => Console.WriteLine("FishTable: ready");
+                }
                 var web = new HttpWebClient(context.MainThread);
                 var loader = new BundleLoader(web, new BundleCache(Path.Combine(data, "bundles")), context.Bundles);
                 context.Scenes.Registry.Register(BootScene.Name, new BootScene(loader, Path.GetFullPath(assets)).Build, builtIn: true);
                 context.Scenes.Registry.Register(DemoScene.Name, new DemoScene(prefs).Build);
-                StartShell(context, prefs, web, data, localServer.BaseAddress);
+                StartShell(context, prefs, web, data, localServer.Server?.BaseAddress);
                 context.Scenes.LoadScene(ShellDemo.Home);
             }, message => Console.Error.WriteLine("FishTable: " + message));
             if (loop.TimedOut)

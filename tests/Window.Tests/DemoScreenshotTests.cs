@@ -1,3 +1,4 @@
+using System.Globalization;
 using FishTable.Launcher.Demo;
 using SkiaSharp;
 
@@ -103,6 +104,32 @@ public sealed class DemoScreenshotTests : IDisposable
             var (bw, bs) = ButtonProbe("sequence");
             Near(blue.GetPixel(bs.X, bs.Y), third.GetPixel(bw.X, bw.Y), "the blue button, untouched");
         }
+    }
+
+    [SkippableFact]
+    public void AClickWithNoHoldThroughTheRealMouseCounts()
+    {
+        string? why = LauncherProcess.WhyNoPrivateDisplay();
+        Skip.If(why != null, "window check skipped: " + why);
+        using var switchOn = Picture("shell/switch_on");
+        var settings = PlaceOf("settings");
+        var (x, y) = Window(settings.X, settings.Y);
+
+        // Press and release back to back: both reach the window between two frames. The run is held to
+        // 60 frames a second, so the click lands well before its 240 frames are over.
+        string shot = Path.Combine(_dir, "quick.png");
+        var result = LauncherProcess.RunDriven(
+            ["--frames", "240", "--fixed-step", "16", "--screenshot", shot, "--assets", Assets, "--data", Data],
+            ["mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "mouseup", "1"]);
+        Skip.If(result.ExitCode == LauncherProcess.NoWindowExitCode, "window check skipped: the game window could not be opened here\n" + result.Stderr);
+        Assert.True(result.ExitCode == 0, $"launcher exited {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        using var bmp = SKBitmap.Decode(shot);
+        Assert.NotNull(bmp);
+        // The settings opened: the music switch shows, and opening them wrote the missing switches as on.
+        var music = PlaceOf("settingsMusic");
+        var (mx, my) = Window(music.X - music.W / 2 + 14, music.Y);
+        Near(switchOn.GetPixel(14, 26), bmp.GetPixel(mx, my), "the music switch after a click with no hold", 16);
+        Assert.Contains("\"Sound\": 1", File.ReadAllText(Path.Combine(Data, "prefs.json")));
     }
 
     [SkippableFact]

@@ -189,16 +189,8 @@ public sealed class ShellDemoScreenshotTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task TheAvatarsAreInPlaceAndTheDownloadedOneShowsAgainFromTheCacheWithTheServerOff()
+    public void TheAvatarsAreInPlaceAndTheDownloadedOneShowsAgainFromTheCacheWithTheServerOff()
     {
-        string? why = LauncherProcess.WhyNoWindow();
-        Skip.If(why != null, "window check skipped: " + why);
-        Directory.CreateDirectory(Data);
-        var settings = new LocalServerSettings { Port = 0, TablePort = 0, DatabasePath = Path.Combine(_dir, "pictures.db") };
-        var server = new LocalGameServer(settings);
-        await server.StartAsync();
-        string address = server.BaseAddress!.ToString().TrimEnd('/') + ShellDemo.PortraitPath;
-        new Preferences(Path.Combine(Data, "prefs.json")).SetString(ShellDemo.AvatarAddressKey, address);
         using var portrait = SKBitmap.Decode(Portrait.Png("100004"));
         string[] builtIn = ["6", "7", "8", "9", "10", "11", "12", "13", "5"];
         void AvatarsInPlace(SKBitmap shot, string when)
@@ -210,16 +202,11 @@ public sealed class ShellDemoScreenshotTests : IDisposable
             }
             ShowsPicture(shot, portrait, PlaceOf("avatarWeb"), "the downloaded portrait " + when);
         }
-        try
-        {
-            using var first = Run("avatars", 120, 1280, 720, []);
+        // A fixed run starts the local game server on free ports: the portrait comes from it.
+        using (var first = Run("avatars", 120))
             AvatarsInPlace(first, "with the server on");
-        }
-        finally
-        {
-            await server.DisposeAsync();
-        }
         Assert.Single(Directory.GetFiles(Path.Combine(Data, "download"), "*.png"));
+        Assert.StartsWith("http://127.0.0.1:", new Preferences(Path.Combine(Data, "prefs.json")).GetString(ShellDemo.AvatarAddressKey));
         using var again = Run("avatars-cached", 40, 1280, 720, ["--no-server"]);
         AvatarsInPlace(again, "from the cache with the server off");
     }

@@ -113,6 +113,26 @@ public sealed class PictureTests : IDisposable
     }
 
     [Fact]
+    public void TwoDownloadsOfOneAddressAtOnceBothShowItAndLeaveOneWholeFile()
+    {
+        _s.Web.HoldAnswers = true;
+        _s.Web.Respond(Portrait, ShellHost.Png(200, 200));
+        var a = Picture();
+        var b = Picture();
+        Loader.LoadAvatarFromUrl(a, Portrait);
+        Loader.LoadAvatarFromUrl(b, Portrait);
+        _s.Host.Step(2);
+        Assert.Equal(2, _s.Web.CountOf(Portrait));
+        _s.Web.Release();
+        _s.Host.Step(4);
+        Assert.NotNull(a.Sprite);
+        Assert.NotNull(b.Sprite);
+        string dir = Path.GetDirectoryName(TextureCache.PathOf(Portrait))!;
+        Assert.Equal([TextureCache.PathOf(Portrait)], Directory.GetFiles(dir));
+        Assert.Equal(ShellHost.Png(200, 200), File.ReadAllBytes(TextureCache.PathOf(Portrait)));
+    }
+
+    [Fact]
     public void ACachedFileThatDoesNotDecodeIsDeletedAndFetchedAgain()
     {
         string file = TextureCache.PathOf(Portrait);

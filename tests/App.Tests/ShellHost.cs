@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using FishTable.App;
 using FishTable.AppState;
@@ -82,16 +81,7 @@ internal sealed class ShellHost : IDisposable
     }
 
     /// <summary>The start of a PNG file: all the headless graphics read.</summary>
-    public static byte[] Png(int width, int height)
-    {
-        var b = new byte[33];
-        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(b, 0);
-        BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(b.AsSpan(12));
-        BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
-        BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
-        return b;
-    }
+    public static byte[] Png(int width, int height) => TestFiles.PngHeader(width, height);
 
     public static byte[] Wav()
     {

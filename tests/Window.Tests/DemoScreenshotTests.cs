@@ -1,6 +1,7 @@
 using System.Globalization;
 using FishTable.Launcher.Demo;
 using SkiaSharp;
+using static FishTable.Tests.WindowPixels;
 
 namespace FishTable.Tests;
 
@@ -41,18 +42,6 @@ public sealed class DemoScreenshotTests : IDisposable
     }
 
     private static SKBitmap Picture(string name) => ShellDemoScreenshotTests.Resource(name);
-
-    /// <summary>Window pixel of a canvas point (the window is the 1280×720 canvas, y flipped).</summary>
-    private static (int X, int Y) Window(float cx, float cy) => ((int)MathF.Round(cx + 640f), (int)MathF.Round(360f - cy));
-
-    private static SKColor Tinted(SKColor c, float r, float g, float b) =>
-        new((byte)MathF.Round(c.Red * r), (byte)MathF.Round(c.Green * g), (byte)MathF.Round(c.Blue * b));
-
-    private static void Near(SKColor expected, SKColor actual, string what, int tolerance = 10)
-    {
-        int d = Math.Max(Math.Abs(expected.Red - actual.Red), Math.Max(Math.Abs(expected.Green - actual.Green), Math.Abs(expected.Blue - actual.Blue)));
-        Assert.True(d <= tolerance, $"{what}: expected {expected}, got {actual} (off by {d})");
-    }
 
     private static ShellDemoLayout.Place PlaceOf(string key) => ShellDemoLayout.Places().Single(p => p.Key == key);
 

@@ -3,6 +3,7 @@ using FishTable.Engine.Storage;
 using FishTable.Launcher.Demo;
 using FishTable.LocalServer;
 using SkiaSharp;
+using static FishTable.Tests.WindowPixels;
 
 namespace FishTable.Tests;
 
@@ -53,14 +54,6 @@ public sealed class ShellDemoScreenshotTests : IDisposable
     }
 
     private static ShellDemoLayout.Place PlaceOf(string key) => ShellDemoLayout.Places().Single(p => p.Key == key);
-
-    /// <summary>Window pixel of a canvas point (the window is the 1280×720 canvas, y flipped).</summary>
-    internal static (int X, int Y) Window(float cx, float cy) => ((int)MathF.Round(cx + 640f), (int)MathF.Round(360f - cy));
-
-    internal static int Off(SKColor a, SKColor b) => Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
-
-    internal static void Near(SKColor expected, SKColor actual, string what, int tolerance = 12) =>
-        Assert.True(Off(expected, actual) <= tolerance, $"{what}: expected {expected}, got {actual} (off by {Off(expected, actual)})");
 
     /// <summary>
     /// Compares a picture stretched over a place with the window, at points where the picture is flat (so
@@ -118,12 +111,12 @@ public sealed class ShellDemoScreenshotTests : IDisposable
         int bright = BrightPixels(shot, text);
         Assert.True(bright > 400, "the alert's two lines of text are in its text region: " + bright + " light pixels");
         // The dialog's body around the text and its gold title band are where the frame puts them.
-        Near(dialog.GetPixel(60, 200), shot.GetPixel(Window(-260, 0).X, Window(-260, 0).Y), "the dialog's body beside the text");
-        Near(dialog.GetPixel(60, 40), shot.GetPixel(Window(-260, 160).X, Window(-260, 160).Y), "the dialog's title band");
+        Near(dialog.GetPixel(60, 200), shot.GetPixel(Window(-260, 0).X, Window(-260, 0).Y), "the dialog's body beside the text", 12);
+        Near(dialog.GetPixel(60, 40), shot.GetPixel(Window(-260, 160).X, Window(-260, 160).Y), "the dialog's title band", 12);
         // The close button is blue.
         using var blue = Resource("shell/button_blue");
         var close = PlaceOf("alertClose");
-        Near(blue.GetPixel(24, 36), shot.GetPixel(Window(close.X - close.W / 2 + 20, close.Y).X, Window(0, close.Y).Y), "the close button");
+        Near(blue.GetPixel(24, 36), shot.GetPixel(Window(close.X - close.W / 2 + 20, close.Y).X, Window(0, close.Y).Y), "the close button", 12);
     }
 
     [SkippableFact]
@@ -137,10 +130,10 @@ public sealed class ShellDemoScreenshotTests : IDisposable
         var left = PlaceOf("confirmLeft");
         var right = PlaceOf("confirmRight");
         int y = Window(0, left.Y).Y;
-        Near(green.GetPixel(24, 36), shot.GetPixel(Window(left.X - left.W / 2 + 20, 0).X, y), "the continue button");
-        Near(blue.GetPixel(24, 36), shot.GetPixel(Window(right.X - right.W / 2 + 20, 0).X, y), "the lobby button");
+        Near(green.GetPixel(24, 36), shot.GetPixel(Window(left.X - left.W / 2 + 20, 0).X, y), "the continue button", 12);
+        Near(blue.GetPixel(24, 36), shot.GetPixel(Window(right.X - right.W / 2 + 20, 0).X, y), "the lobby button", 12);
         // Between them no third button: the dialog's body shows.
-        Near(dialog.GetPixel(320, 330), shot.GetPixel(Window(0, -130).X, y), "the gap between the two buttons");
+        Near(dialog.GetPixel(320, 330), shot.GetPixel(Window(0, -130).X, y), "the gap between the two buttons", 12);
         var close = PlaceOf("confirmClose");
         Near(closeArt.GetPixel(28, 28), shot.GetPixel(Window(close.X, close.Y).X, Window(close.X, close.Y).Y), "the close button", 20);
         Assert.True(BrightPixels(shot, PlaceOf("dialogText")) > 400, "the idle question is shown");
@@ -155,12 +148,12 @@ public sealed class ShellDemoScreenshotTests : IDisposable
         var (wx, wy) = Window(p.X - p.W / 2 + 14, p.Y);
         using (var down = Run("toast-down", 60, "click:toast@4"))
         {
-            Near(band.GetPixel(14, 40), down.GetPixel(wx, wy), "the toast band, down");
+            Near(band.GetPixel(14, 40), down.GetPixel(wx, wy), "the toast band, down", 12);
             Assert.True(BrightPixels(down, p) > 200, "the toast's text");
         }
         // 0.5 s down, 3 s shown, 0.5 s up: gone after about 250 frames of 16 ms.
         using var gone = Run("toast-gone", 290, "click:toast@4");
-        Near(backdrop.GetPixel(wx, wy), gone.GetPixel(wx, wy), "the sea where the toast was");
+        Near(backdrop.GetPixel(wx, wy), gone.GetPixel(wx, wy), "the sea where the toast was", 12);
     }
 
     [SkippableFact]

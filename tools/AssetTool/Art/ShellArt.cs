@@ -31,8 +31,8 @@ public static class ShellArt
             ["shell/progress_fill"] = Progress(true),
             ["shell/switch_on"] = Switch(true),
             ["shell/switch_off"] = Switch(false),
-            ["shell/backdrop_home"] = Backdrop(new SKColor(0x3F, 0xB8, 0xE6), new SKColor(0x04, 0x1E, 0x4A), 11),
-            ["shell/backdrop_reef"] = Backdrop(new SKColor(0x2F, 0xC9, 0xB0), new SKColor(0x08, 0x2A, 0x3A), 23),
+            ["shell/backdrop_home"] = Backdrop(new SKColor(0x3F, 0xB8, 0xE6), new SKColor(0x04, 0x1E, 0x4A)),
+            ["shell/backdrop_reef"] = Backdrop(new SKColor(0x2F, 0xC9, 0xB0), new SKColor(0x08, 0x2A, 0x3A)),
         };
         foreach (var (name, color) in UiArt.ButtonColors) p["shell/button_" + name] = UiArt.Button(color, "normal");
         return p;
@@ -118,33 +118,7 @@ public static class ShellArt
         c.DrawCircle(kx, r.MidY, radius - 5, knobRim);
     });
 
-    /// <summary>A backdrop of the demo scenes: water from <paramref name="top"/> to <paramref name="bottom"/>, rays and sand.</summary>
-    public static byte[] Backdrop(SKColor top, SKColor bottom, int seed) => Png(SeaArt.Width, SeaArt.Height, c =>
-    {
-        const int W = SeaArt.Width, H = SeaArt.Height;
-        using var water = Vertical(0, H, top, bottom);
-        c.DrawRect(0, 0, W, H, water);
-        var rng = new Random(seed);
-        for (int i = 0; i < 5; i++)
-        {
-            float x = 120 + i * 250 + rng.Next(-40, 40), w = 60 + rng.Next(0, 60);
-            using var ray = new SKPathBuilder();
-            ray.MoveTo(x - w * 0.3f, -10);
-            ray.LineTo(x + w * 0.3f, -10);
-            ray.LineTo(x + w + 140, H * 0.8f);
-            ray.LineTo(x - w + 140, H * 0.8f);
-            ray.Close();
-            using var paint = Vertical(0, H * 0.8f, new SKColor(255, 255, 255, 40), new SKColor(255, 255, 255, 0));
-            c.DrawShape(ray, paint);
-        }
-        using var floor = new SKPathBuilder();
-        floor.MoveTo(0, H);
-        floor.LineTo(0, H - 50);
-        floor.CubicTo(300, H - 90, 520, H - 30, 760, H - 64);
-        floor.CubicTo(980, H - 92, 1120, H - 40, W, H - 70);
-        floor.LineTo(W, H);
-        floor.Close();
-        using var sand = Vertical(H - 100, H, new SKColor(0xE8, 0xCF, 0x8E), new SKColor(0xA8, 0x86, 0x4A));
-        c.DrawShape(floor, sand);
-    });
+    /// <summary>A backdrop of the demo scenes: the sea in its own colours over golden sand.</summary>
+    public static byte[] Backdrop(SKColor top, SKColor bottom) =>
+        SeaArt.Background(top, bottom, new SKColor(0xE8, 0xCF, 0x8E), new SKColor(0xA8, 0x86, 0x4A));
 }

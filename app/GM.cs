@@ -98,6 +98,14 @@ public sealed partial class GM : Behaviour
         vavidUdediv?.Update();
     }
 
+    /// <summary>The phone check run when the player comes back from the verification page; the login code sets it.</summary>
+    public Action? phoneCheck;
+
+    protected override void OnFocusChanged(bool focused)
+    {
+        if (focused && CPlayer.isClickAuthen) phoneCheck?.Invoke();
+    }
+
     protected override void OnDestroy()
     {
         if (instance != this) return;

@@ -226,6 +226,22 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void ComingBackToTheGameRunsThePhoneCheckOnlyAfterTheVerificationPage(bool clicked, int checks)
+    {
+        int ran = 0;
+        _s.Gm.phoneCheck = () => ran++;
+        CPlayer.isClickAuthen = clicked;
+        _s.Host.Input.HasFocus = false;
+        _s.Host.Step();
+        _s.Host.Input.HasFocus = true;
+        _s.Host.Step();
+        CPlayer.isClickAuthen = false;
+        Assert.Equal(checks, ran);
+    }
+
+    [Theory]
     [InlineData("Login", "scene_login")]
     [InlineData("LoginForm", "scene_login_form")]
     [InlineData("Lobby", "scene_lobby")]

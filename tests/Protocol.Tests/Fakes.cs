@@ -68,7 +68,7 @@ public sealed class FakeSound(CallLog log) : ISoundManager
 
 public sealed class FakeLobby(CallLog log) : ILobbyController
 {
-    public void UpdateJackpot(JSONNode data) => log.Add("Lobby.UpdateJackpot(" + data + ")");
+    public void UpdateJackpot(JSONNode data) => log.Add("Lobby.UpdateJackpot(" + data.ToString() + ")");
 }
 
 public sealed class FakeTaiXiu(CallLog log) : ITaiXiuController
@@ -154,7 +154,7 @@ public sealed class FakeHud : IGamePlayController
     public void ShowChat(int posIndex, string msg) => log.Add($"ShowChat({posIndex},{msg})");
     public void StartCountDown() => log.Add("StartCountDown");
     public void StopCountDown() => log.Add("StopCountDown");
-    public void UpdateJackpot(JSONNode data) => log.Add("Hud.UpdateJackpot(" + data + ")");
+    public void UpdateJackpot(JSONNode data) => log.Add("Hud.UpdateJackpot(" + data.ToString() + ")");
     public void UpdateRankPosition() => log.Add("UpdateRankPosition");
 }
 

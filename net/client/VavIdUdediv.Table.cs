@@ -29,7 +29,7 @@ public sealed partial class VavIdUdediv
     /// <summary>"state": item counts and the solo time, the snapshot into the client world, then cb and the duel widgets.</summary>
     public void SyncState(Action? cb) => client?.Request("state", null, answer => ApplyState(answer, cb));
 
-    void ApplyState(JSONClass? answer, Action? cb)
+    internal void ApplyState(JSONClass? answer, Action? cb)
     {
         CPlayer.rfCount = JsonRead.Int(answer, "rf");
         CPlayer.snCount = JsonRead.Int(answer, "sn");

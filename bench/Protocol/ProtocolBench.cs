@@ -27,14 +27,14 @@ public static class ProtocolBench
         double state = Mean(s, nameof(PushBurstBench.DecodeAndApplyState));
         double decodeBurst = Mean(s, nameof(PushBurstBench.DecodeBurstOnly));
         double decodeState = Mean(s, nameof(PushBurstBench.DecodeStateOnly));
-        (double udp, double udpMsg, double ws) = ShotAllocations();
+        (double udp, double udpMsg, double envelope, double ws) = ShotAllocations();
         Console.WriteLine();
         Console.WriteLine("== protocol ratios (same run)");
         Console.WriteLine($"burst decoded and dispatched / System.Text.Json parse of the burst: {burst / stjBurst:0.00}x (aim <= 1x)");
         Console.WriteLine($"  of which decoding (encoding A): {decodeBurst / stjBurst:0.00}x, dispatching: {(burst - decodeBurst) / stjBurst:0.00}x");
         Console.WriteLine($"full state decoded and applied / System.Text.Json parse of the state: {state / stjState:0.00}x (aim <= 1x)");
         Console.WriteLine($"  of which decoding (encoding A): {decodeState / stjState:0.00}x, loading the mirror: {(state - decodeState) / stjState:0.00}x");
-        Console.WriteLine($"bytes allocated per reliable-UDP shoot, warm: {udp:0.#} (aim 0), of which writing the shot: {udpMsg:0.#}");
+        Console.WriteLine($"bytes allocated per reliable-UDP shoot, warm: {udp:0.#} (aim 0), of which writing the shot: {udpMsg:0.#}, making and encoding its envelope: {envelope:0.#}");
         Console.WriteLine($"bytes allocated per WebSocket shoot on the caller's thread, warm: {ws:0.#} (a copy per shot)");
         return 0;
     }
@@ -47,7 +47,7 @@ public static class ProtocolBench
     const int Shots = 20_000;
 
     /// <summary>Shots through a connected client of each kind to a table server on loopback.</summary>
-    static (double Udp, double UdpMessage, double Ws) ShotAllocations()
+    static (double Udp, double UdpMessage, double Envelope, double Ws) ShotAllocations()
     {
         Config.ResetToDefaults();
         int wsPort = FreePort();
@@ -67,7 +67,7 @@ public static class ProtocolBench
         if (!udp.Connected || !ws.Connected)
         {
             Console.WriteLine("shot allocations: could not connect to the loopback table transport");
-            return (double.NaN, double.NaN, double.NaN);
+            return (double.NaN, double.NaN, double.NaN, double.NaN);
         }
 
         double perUdp = PerShot(udp, server.Update);
@@ -75,7 +75,10 @@ public static class ProtocolBench
         // Writing the reused message alone: a reliable-UDP client that is not connected sends nothing.
         using var unconnected = new VavIdUdediv(false, "127.0.0.1", FreePort());
         double perMessage = PerShot(unconnected, () => { });
-        return (perUdp, perMessage, perWs);
+        // The transport's share: the one-way envelope made and encoded (encoding A) for the same message.
+        var empty = new FishTable.Json.JSONClass();
+        double perEnvelope = PerCall(() => WireCodec.EncodeA(Envelope.Notify("shoot", unconnected.shootMsg, empty)).Free());
+        return (perUdp, perMessage, perEnvelope, perWs);
     }
 
     static double PerShot(VavIdUdediv client, Action serverUpdate)

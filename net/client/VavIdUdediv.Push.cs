@@ -8,17 +8,16 @@ namespace FishTable.Net.Client;
 public sealed partial class VavIdUdediv
 {
     /// <summary>
-    /// Handles one push. Unknown routes are ignored. A failure (a malformed field, a screen gone
-    /// meanwhile) ends this push only; absent screens are skipped.
+    /// Handles one push. Unknown routes, and pushes whose data is not an object, are ignored. A failure
+    /// (a malformed field, a screen gone meanwhile) ends this push only; absent screens are skipped.
     /// </summary>
     public void OnPush(string? route, JSONClass? msg)
     {
-        if (route == null)
+        if (route == null || msg == null)
         {
             return;
         }
 
-        msg ??= new JSONClass();
         try
         {
             Dispatch(route, msg);

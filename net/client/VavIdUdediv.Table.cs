@@ -145,11 +145,30 @@ public sealed partial class VavIdUdediv
             return;
         }
 
-        ShotLeaf("rad", ref shotRad).AsFloat = rad;
-        ShotLeaf("type", ref shotType).AsInt = (int)type;
-        ShotLeaf("target", ref shotTarget).AsInt = targetId;
-        ShotLeaf("rapidFire", ref shotRapidFire).AsBool = rapidFire;
-        ShotLeaf("auto", ref shotAuto).AsBool = isAuto;
+        SetRad(rad);
+        SetType(type);
+        // A leaf is written only when its value changes: most shots repeat all but the angle.
+        JSONData target = ShotLeaf("target", ref shotTarget);
+        if (target.Value.Length == 0 || lastTarget != targetId)
+        {
+            target.AsInt = targetId;
+            lastTarget = targetId;
+        }
+
+        JSONData rapid = ShotLeaf("rapidFire", ref shotRapidFire);
+        if (rapid.Value.Length == 0 || lastRapidFire != rapidFire)
+        {
+            rapid.AsBool = rapidFire;
+            lastRapidFire = rapidFire;
+        }
+
+        JSONData auto = ShotLeaf("auto", ref shotAuto);
+        if (auto.Value.Length == 0 || lastAuto != isAuto)
+        {
+            auto.AsBool = isAuto;
+            lastAuto = isAuto;
+        }
+
         SendShot(c);
     }
 
@@ -177,23 +196,50 @@ public sealed partial class VavIdUdediv
             2 => -2.355f,
             _ => -0.785f,
         };
-        ShotLeaf("rad", ref shotRad).AsFloat = (float)(r * 60 - 30) * 3.14f / 180f + seatBase;
-        ShotLeaf("type", ref shotType).AsInt = (int)type;
+        SetRad((float)(r * 60 - 30) * 3.14f / 180f + seatBase);
+        SetType(type);
         SendShot(c);
     }
 
     // The shot's leaves are made once and written in place; a key keeps the place of its first setting.
     JSONData? shotRad, shotType, shotTarget, shotRapidFire, shotAuto;
 
+    int lastType;
+    int lastTarget;
+    bool lastRapidFire;
+    bool lastAuto;
+    float lastRad;
+
+    // New leaves hold the empty text until their first write.
     JSONData ShotLeaf(string key, ref JSONData? leaf)
     {
         if (leaf == null)
         {
-            leaf = new JSONData(0);
+            leaf = new JSONData("", false);
             shootMsg[key] = leaf;
         }
 
         return leaf;
+    }
+
+    void SetRad(float rad)
+    {
+        JSONData leaf = ShotLeaf("rad", ref shotRad);
+        if (leaf.Value.Length == 0 || BitConverter.SingleToInt32Bits(lastRad) != BitConverter.SingleToInt32Bits(rad))
+        {
+            leaf.AsFloat = rad;
+            lastRad = rad;
+        }
+    }
+
+    void SetType(Config.BulletType type)
+    {
+        JSONData leaf = ShotLeaf("type", ref shotType);
+        if (leaf.Value.Length == 0 || lastType != (int)type)
+        {
+            leaf.AsInt = (int)type;
+            lastType = (int)type;
+        }
     }
 
     // A transport that encodes later, on another thread, gets a copy: each shot keeps its own values.

@@ -178,11 +178,13 @@ public sealed class ClientTests : IDisposable
         using var rig = new LoopRig();
         rig.Client.Shoot(0.5f, Config.BulletType.Bullet2, 12, true, false);
         rig.Client.Shoot(-1.25f, Config.BulletType.Bullet6, -1, false, true);
-        Assert.True(rig.Until(() => rig.Peer.Notifies.Count == 2));
+        rig.Client.Shoot(-1.5f, Config.BulletType.Bullet6, -1, false, true);
+        Assert.True(rig.Until(() => rig.Peer.Notifies.Count == 3));
         // Newest first: the server pass takes one-way messages from the end of its list.
         var texts = rig.Peer.Notifies.Select(n => n.Text).OrderBy(t => t.Length).ToArray();
         Assert.Contains("{\"rad\":\"0.5\",\"type\":2,\"target\":12,\"rapidFire\":true,\"auto\":false}", texts);
         Assert.Contains("{\"rad\":-1.25,\"type\":6,\"target\":-1,\"rapidFire\":false,\"auto\":true}", texts);
+        Assert.Contains("{\"rad\":-1.5,\"type\":6,\"target\":-1,\"rapidFire\":false,\"auto\":true}", texts);
         Assert.All(rig.Peer.Notifies, n => Assert.Equal("shoot", n.Route));
         Assert.Equal(["rad", "type", "target", "rapidFire", "auto"], rig.Client.shootMsg.Keys);
     }

@@ -170,11 +170,13 @@ public sealed class DispatcherTests : IDisposable
         f.Client.OnPushError = (route, _) => errors.Add(route);
         f.Push("OnShoot", "{\"cash\":\"abc\",\"playerId\":\"me\"}");
         f.Client.OnPush("OnChat", null);
-        f.Client.OnPush(null, null);
+        f.Client.OnPush("OnNewState", null);
+        f.Client.OnPush(null, new FishTable.Json.JSONClass());
         f.Push("OnShoot", "{\"cash\":\"4990\",\"playerId\":\"me\"}");
         Assert.Equal(["OnShoot"], errors);
         Assert.Equal(["ChangeBalance(1,4990)"], f.Log.Lines);
         Assert.Equal(4990L, CPlayer.balance);
+        Assert.Equal(State.Playing, f.World.WorldState);
     }
 
     [Fact]

@@ -134,7 +134,8 @@ public sealed class LocalServerTests : IAsyncLifetime, IDisposable
             second.Shoot(0.5f + i * 0.1f, Config.BulletType.Bullet1, -1, false, false);
         }
 
-        Assert.True(Until(() => mirror.activeBullets.Any(b => b.PlayerId == other.UserName), client, second), screens.Log.ToString());
+        int otherSeat = mirror.getPlayer(other.UserName)!.PosIndex;
+        Assert.True(Until(() => mirror.SeatLedgers[otherSeat].Shots == 3, client, second), screens.Log.ToString());
         Assert.True(screens.Log.Any("OtherPlayerChangeGun("), screens.Log.ToString());
 
         // Own shots, then quit: the answer's cash is what the account keeps.
@@ -147,9 +148,10 @@ public sealed class LocalServerTests : IAsyncLifetime, IDisposable
         JSONNode? quit = null;
         client.QuitGame(a => quit = a);
         Assert.True(Until(() => quit is not null, client, second));
-        Assert.True(quit!["ok"].AsBool);
+        Assert.True(quit!["ok"].AsBool, quit.ToString());
         long cash = quit["cash"].AsLong;
-        Assert.True(cash < me.Cash);
+        JSONNode ownSeat = quit["players"].Childs.First(p => p["playerId"].Value == me.UserName);
+        Assert.Equal(ownSeat["cash"].AsLong, cash);
         Assert.True(Until(() => local.Store.GetAccount(me.Id)!.Cash == cash, client, second), "the quit cash was not saved");
     }
 }

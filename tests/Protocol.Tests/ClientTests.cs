@@ -172,16 +172,19 @@ public sealed class ClientTests : IDisposable
         Assert.Equal("{\"playerId\":\"me\",\"password\":\"pw\",\"index\":2,\"appId\":\"app\",\"vcode\":7,\"tableId\":0,\"solo\":1}", sent.Text);
     }
 
-    [Fact]
-    public void Two_shots_carry_their_own_values_in_one_key_order()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shots_carry_their_own_values_in_one_key_order(bool encodedAfterALag)
     {
-        using var rig = new LoopRig();
+        // With the lag the transport encodes each message later, as the WebSocket client does.
+        using var rig = new LoopRig(lag: encodedAfterALag);
         rig.Client.Shoot(0.5f, Config.BulletType.Bullet2, 12, true, false);
         rig.Client.Shoot(-1.25f, Config.BulletType.Bullet6, -1, false, true);
         rig.Client.Shoot(-1.5f, Config.BulletType.Bullet6, -1, false, true);
         Assert.True(rig.Until(() => rig.Peer.Notifies.Count == 3));
-        // Newest first: the server pass takes one-way messages from the end of its list.
-        var texts = rig.Peer.Notifies.Select(n => n.Text).OrderBy(t => t.Length).ToArray();
+        // In any order: the server pass takes one-way messages newest first, and lags overtake each other.
+        var texts = rig.Peer.Notifies.Select(n => n.Text).ToArray();
         Assert.Contains("{\"rad\":\"0.5\",\"type\":2,\"target\":12,\"rapidFire\":true,\"auto\":false}", texts);
         Assert.Contains("{\"rad\":-1.25,\"type\":6,\"target\":-1,\"rapidFire\":false,\"auto\":true}", texts);
         Assert.Contains("{\"rad\":-1.5,\"type\":6,\"target\":-1,\"rapidFire\":false,\"auto\":true}", texts);
@@ -251,5 +254,21 @@ public sealed class ClientTests : IDisposable
         rig.Client.GetEvents(a => got = a.Count);
         Assert.True(rig.Until(() => got == 1));
         Assert.Single(errors);
+    }
+
+    [Fact]
+    public void Pushes_from_the_transport_reach_the_dispatcher_and_a_push_without_an_object_is_dropped()
+    {
+        using var rig = new LoopRig();
+        CPlayer.roomType = CPlayer.RoomType.Freedom;
+        var world = new GameVazEd(-1, 1);
+        world.RegisterPlayer(new Player { PlayerId = "bob", PosIndex = 3 });
+        rig.Client.vavidUdediv = world;
+        rig.Peer.PushToClient(rig.Net.LocalId, "OnNewState", new JSONArray { 3 });
+        rig.Peer.PushToClient(rig.Net.LocalId, "OnChat", new JSONClass { ["playerId"] = "bob", ["msg"] = "xin chào" });
+        Assert.True(rig.Until(() => rig.Log.Lines.Count > 0));
+        rig.Settle(60);
+        Assert.Equal(["ShowChat(3,xin chào)"], rig.Log.Lines);
+        Assert.Equal(State.Playing, world.WorldState);
     }
 }

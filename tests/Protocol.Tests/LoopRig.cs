@@ -35,8 +35,9 @@ public sealed class LoopRig : IDisposable
     public readonly VavIdUdediv Client;
     public readonly ScreenSet Set;
 
-    public LoopRig(Func<string, JSONNode?, JSONNode?>? script = null)
+    public LoopRig(Func<string, JSONNode?, JSONNode?>? script = null, bool lag = false)
     {
+        Transporter.FakeLag = lag;
         Peer.Script = script;
         Transporter.SetServer(Peer);
         Net = new LoopbackNetworkClient(Transporter);

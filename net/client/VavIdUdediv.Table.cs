@@ -41,8 +41,14 @@ public sealed partial class VavIdUdediv
         BroadcastReceiver.Broadcast(BroadcastReceiver.ACTION_UPDATE_BOMB);
         BroadcastReceiver.Broadcast(BroadcastReceiver.ACTION_UPDATE_REMAINTIME);
 
-        // The table scene may have ended (and detached its world) while the answer was on its way.
-        vavidUdediv?.ParseJson(answer);
+        // The table scene may have ended (and detached its world) while the answer was on its way; and a
+        // refusal ({ok: false}, not seated) is no snapshot: loading it would empty the mirror.
+        bool refused = answer != null && answer.HasKey("ok") && !JsonRead.Bool(answer, "ok");
+        if (!refused)
+        {
+            vavidUdediv?.ParseJson(answer);
+        }
+
         cb?.Invoke();
 
         IGamePlayController? hud = Screens.Hud;

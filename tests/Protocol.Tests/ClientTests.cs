@@ -116,6 +116,20 @@ public sealed class ClientTests : IDisposable
         Assert.Equal(["btnBomb=on", "btnQuitGame=on"], rig.Log.Lines);
     }
 
+    [Fact]
+    public void A_refused_state_leaves_the_mirror_as_it_was()
+    {
+        using var rig = new LoopRig((route, _) => route == "state" ? new JSONClass { ["ok"] = false } : null);
+        var mirror = new GameVazEd(-1);
+        mirror.ParseJson(Snapshot(1));
+        int fish = mirror.objectMap.Count;
+        rig.Client.vavidUdediv = mirror;
+        bool called = false;
+        rig.Client.SyncState(() => called = true);
+        Assert.True(rig.Until(() => called));
+        Assert.Equal((77, 1, fish), (mirror.Id, mirror.NumberOfPlayer, mirror.objectMap.Count));
+    }
+
     public static TheoryData<string, float?, int, bool, string[]> SoloStates => new()
     {
         // case, remainTime, seated players, duel running, HUD calls after the bomb and quit buttons

@@ -151,30 +151,11 @@ public sealed partial class VavIdUdediv
             return;
         }
 
-        SetRad(rad);
-        SetType(type);
-        // A leaf is written only when its value changes: most shots repeat all but the angle.
-        JSONData target = ShotLeaf("target", ref shotTarget);
-        if (target.Value.Length == 0 || lastTarget != targetId)
-        {
-            target.AsInt = targetId;
-            lastTarget = targetId;
-        }
-
-        JSONData rapid = ShotLeaf("rapidFire", ref shotRapidFire);
-        if (rapid.Value.Length == 0 || lastRapidFire != rapidFire)
-        {
-            rapid.AsBool = rapidFire;
-            lastRapidFire = rapidFire;
-        }
-
-        JSONData auto = ShotLeaf("auto", ref shotAuto);
-        if (auto.Value.Length == 0 || lastAuto != isAuto)
-        {
-            auto.AsBool = isAuto;
-            lastAuto = isAuto;
-        }
-
+        Put(ref shotRad, "rad", rad);
+        Put(ref shotType, "type", (int)type);
+        Put(ref shotTarget, "target", targetId);
+        Put(ref shotRapidFire, "rapidFire", rapidFire);
+        Put(ref shotAuto, "auto", isAuto);
         SendShot(c);
     }
 
@@ -202,50 +183,60 @@ public sealed partial class VavIdUdediv
             2 => -2.355f,
             _ => -0.785f,
         };
-        SetRad((float)(r * 60 - 30) * 3.14f / 180f + seatBase);
-        SetType(type);
+        Put(ref shotRad, "rad", (float)(r * 60 - 30) * 3.14f / 180f + seatBase);
+        Put(ref shotType, "type", (int)type);
         SendShot(c);
     }
 
-    // The shot's leaves are made once and written in place; a key keeps the place of its first setting.
-    JSONData? shotRad, shotType, shotTarget, shotRapidFire, shotAuto;
-
-    int lastType;
-    int lastTarget;
-    bool lastRapidFire;
-    bool lastAuto;
-    float lastRad;
-
-    // New leaves hold the empty text until their first write.
-    JSONData ShotLeaf(string key, ref JSONData? leaf)
+    /// <summary>One leaf of the shot message and the value it holds.</summary>
+    struct ShotField
     {
-        if (leaf == null)
-        {
-            leaf = new JSONData("", false);
-            shootMsg[key] = leaf;
-        }
-
-        return leaf;
+        public JSONData? Leaf;
+        public long Bits;
     }
 
-    void SetRad(float rad)
+    // The shot's leaves are made once and written in place, and only when their value changes (most
+    // shots repeat all but the angle); a key keeps the place of its first setting.
+    ShotField shotRad, shotType, shotTarget, shotRapidFire, shotAuto;
+
+    void Put(ref ShotField f, string key, float value)
     {
-        JSONData leaf = ShotLeaf("rad", ref shotRad);
-        if (leaf.Value.Length == 0 || BitConverter.SingleToInt32Bits(lastRad) != BitConverter.SingleToInt32Bits(rad))
+        if (Changed(ref f, key, BitConverter.SingleToInt32Bits(value)))
         {
-            leaf.AsFloat = rad;
-            lastRad = rad;
+            f.Leaf!.AsFloat = value;
         }
     }
 
-    void SetType(Config.BulletType type)
+    void Put(ref ShotField f, string key, int value)
     {
-        JSONData leaf = ShotLeaf("type", ref shotType);
-        if (leaf.Value.Length == 0 || lastType != (int)type)
+        if (Changed(ref f, key, value))
         {
-            leaf.AsInt = (int)type;
-            lastType = (int)type;
+            f.Leaf!.AsInt = value;
         }
+    }
+
+    void Put(ref ShotField f, string key, bool value)
+    {
+        if (Changed(ref f, key, value ? 1 : 0))
+        {
+            f.Leaf!.AsBool = value;
+        }
+    }
+
+    bool Changed(ref ShotField f, string key, long bits)
+    {
+        if (f.Leaf == null)
+        {
+            f.Leaf = new JSONData("", false);
+            shootMsg[key] = f.Leaf;
+        }
+        else if (f.Bits == bits)
+        {
+            return false;
+        }
+
+        f.Bits = bits;
+        return true;
     }
 
     // A transport that encodes later, on another thread, gets a copy: each shot keeps its own values.

@@ -285,4 +285,23 @@ public sealed class ClientTests : IDisposable
         Assert.Equal(["ShowChat(3,xin chào)"], rig.Log.Lines);
         Assert.Equal(State.Playing, world.WorldState);
     }
+
+    [Fact]
+    public void A_random_shot_aims_around_the_own_seat_and_needs_a_seat()
+    {
+        using var rig = new LoopRig();
+        var world = new GameVazEd(-1, 9);
+        world.RegisterPlayer(new Player { PlayerId = "me", PosIndex = 1 });
+        rig.Client.vavidUdediv = world;
+        rig.Client.ShootRandom(Config.BulletType.Bullet2);
+        rig.Client.PlayNow("me", "pw", 1, "a", 7, 0, 0, null);
+        rig.Client.ShootRandom(Config.BulletType.Bullet3);
+        Assert.True(rig.Until(() => rig.Peer.Notifies.Count == 1));
+        rig.Settle(60);
+        Assert.Single(rig.Peer.Notifies);
+        JSONNode shot = JSONNode.Parse(rig.Peer.Notifies.Single().Text)!;
+        Assert.Equal(["rad", "type"], shot.Keys!);
+        Assert.InRange(shot["rad"].AsFloat, 2.355f - 0.53f, 2.355f + 0.53f);
+        Assert.Equal(3, shot["type"].AsInt);
+    }
 }

@@ -9,132 +9,94 @@ public sealed partial class VavIdUdediv
 {
     // ---------------------------------------------------------------- login and purchase
 
-    public void QuickLogin(string deviceId, string platform, string language, string appId, int vcode, string cp, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["deviceId"] = deviceId;
-        d["platform"] = platform;
-        d["language"] = language;
-        d["appId"] = appId;
-        d["vcode"] = vcode;
-        d["cp"] = cp;
-        Ask("quickLogin", d, cb);
-    }
+    public void QuickLogin(string deviceId, string platform, string language, string appId, int vcode, string cp, Action<JSONNode>? cb) =>
+        Ask("quickLogin", Obj(
+            ("deviceId", deviceId),
+            ("platform", platform),
+            ("language", language),
+            ("appId", appId),
+            ("vcode", vcode),
+            ("cp", cp)), cb);
 
     public void LoginFacebook(string facebookID, string fullname, string avatar, string deviceId, string platform, string language,
-        string appId, int vcode, string cp, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["deviceId"] = deviceId;
-        d["platform"] = platform;
-        d["language"] = language;
-        d["appId"] = appId;
-        d["vcode"] = vcode;
-        d["cp"] = cp;
-        d["fullname"] = fullname;
-        d["facebookID"] = facebookID;
-        d["avatar"] = avatar;
-        Ask("loginFb", d, cb);
-    }
+        string appId, int vcode, string cp, Action<JSONNode>? cb) =>
+        Ask("loginFb", Obj(
+            ("deviceId", deviceId),
+            ("platform", platform),
+            ("language", language),
+            ("appId", appId),
+            ("vcode", vcode),
+            ("cp", cp),
+            ("fullname", fullname),
+            ("facebookID", facebookID),
+            ("avatar", avatar)), cb);
 
-    public void Login(string username, string password, string deviceId, string appId, int vcode, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["username"] = username;
-        d["password"] = password;
-        d["deviceId"] = deviceId;
-        d["appId"] = appId;
-        d["vcode"] = vcode;
-        Ask("login", d, cb);
-    }
+    public void Login(string username, string password, string deviceId, string appId, int vcode, Action<JSONNode>? cb) =>
+        Ask("login", Obj(
+            ("username", username),
+            ("password", password),
+            ("deviceId", deviceId),
+            ("appId", appId),
+            ("vcode", vcode)), cb);
 
     public void Register(string username, string password, string deviceId, string platform, string language, string appId, int vcode,
-        string cp, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["deviceId"] = deviceId;
-        d["platform"] = platform;
-        d["language"] = language;
-        d["username"] = username;
-        d["password"] = password;
-        d["appId"] = appId;
-        d["vcode"] = vcode;
-        d["cp"] = cp;
-        Ask("register", d, cb);
-    }
+        string cp, Action<JSONNode>? cb) =>
+        Ask("register", Obj(
+            ("deviceId", deviceId),
+            ("platform", platform),
+            ("language", language),
+            ("username", username),
+            ("password", password),
+            ("appId", appId),
+            ("vcode", vcode),
+            ("cp", cp)), cb);
 
-    public void CheckVersion(int versionCode, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["vcode"] = versionCode;
-        Ask("checkVersion", d, cb);
-    }
+    public void CheckVersion(int versionCode, Action<JSONNode>? cb) =>
+        Ask("checkVersion", Obj(("vcode", versionCode)), cb);
 
-    public void getIapItems(string appId, long versionCode, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["appId"] = appId;
-        d["versionCode"] = versionCode;
-        Ask("getIapItem", d, cb);
-    }
+    public void getIapItems(string appId, long versionCode, Action<JSONNode>? cb) =>
+        Ask("getIapItem", Obj(("appId", appId), ("versionCode", versionCode)), cb);
 
-    public void iapGoogle(string signedData, string signature, string appId, long versionCode, string receipt, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["signedData"] = signedData;
-        d["signature"] = signature;
-        d["appId"] = appId;
-        d["versionCode"] = versionCode;
-        d["receipt"] = receipt;
-        Ask("verifyGoogle", d, cb);
-    }
+    public void iapGoogle(string signedData, string signature, string appId, long versionCode, string receipt, Action<JSONNode>? cb) =>
+        Ask("verifyGoogle", Obj(
+            ("signedData", signedData),
+            ("signature", signature),
+            ("appId", appId),
+            ("versionCode", versionCode),
+            ("receipt", receipt)), cb);
 
-    public void IapApple(string productId, string receipt, string appId, long versionCode, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["productId"] = productId;
-        d["receipt"] = receipt;
-        d["appId"] = appId;
-        d["versionCode"] = versionCode;
-        Ask("verifyApple", d, cb);
-    }
+    public void IapApple(string productId, string receipt, string appId, long versionCode, Action<JSONNode>? cb) =>
+        Ask("verifyApple", Obj(
+            ("productId", productId),
+            ("receipt", receipt),
+            ("appId", appId),
+            ("versionCode", versionCode)), cb);
 
-    public void ReportUser(long userId, string deviceId, string appId, int versionCode, string reason, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["userId"] = userId;
-        d["deviceId"] = deviceId;
-        d["appId"] = appId;
-        d["versionCode"] = versionCode;
-        d["reason"] = reason;
-        Ask("report", d, cb);
-    }
+    public void ReportUser(long userId, string deviceId, string appId, int versionCode, string reason, Action<JSONNode>? cb) =>
+        Ask("report", Obj(
+            ("userId", userId),
+            ("deviceId", deviceId),
+            ("appId", appId),
+            ("versionCode", versionCode),
+            ("reason", reason)), cb);
 
     // ---------------------------------------------------------------- lobby and account
 
-    public void CardIn(string telco, string seri, string number, int cash, string provider, int platform, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["seri"] = seri;
-        d["number"] = number;
-        d["telco"] = telco;
-        d["cash"] = cash;
-        d["provider"] = provider;
-        d["platform"] = platform;
-        Ask("cardIn", d, cb);
-    }
+    public void CardIn(string telco, string seri, string number, int cash, string provider, int platform, Action<JSONNode>? cb) =>
+        Ask("cardIn", Obj(
+            ("seri", seri),
+            ("number", number),
+            ("telco", telco),
+            ("cash", cash),
+            ("provider", provider),
+            ("platform", platform)), cb);
 
     public void GiftCode(string code, Action<JSONNode>? cb) => Ask("giftCode", One("code", code), cb);
 
     public void ChargingHistory(Action<JSONNode>? cb) => Ask("chargingHistory", null, cb);
 
-    public void CashOut(string telco, long cash, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["cash"] = cash;
-        d["telco"] = telco;
-        Ask("cashOut", d, cb);
-    }
+    public void CashOut(string telco, long cash, Action<JSONNode>? cb) =>
+        Ask("cashOut", Obj(("cash", cash), ("telco", telco)), cb);
 
     public void CashOutHistory(Action<JSONNode>? cb) => Ask("cashOutHistory", null, cb);
 
@@ -142,23 +104,13 @@ public sealed partial class VavIdUdediv
 
     public void UpdateNickname(string nickname, Action<JSONNode>? cb) => Ask("updateNickname", One("nickname", nickname), cb);
 
-    public void UpdateProfile(string phone, string avatar, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["avatar"] = avatar;
-        d["phone"] = phone;
-        Ask("updateProfile", d, cb);
-    }
+    public void UpdateProfile(string phone, string avatar, Action<JSONNode>? cb) =>
+        Ask("updateProfile", Obj(("avatar", avatar), ("phone", phone)), cb);
 
     public void GetProfile(long userId, Action<JSONNode>? cb) => Ask("getProfile", One("userId", userId), cb);
 
-    public void ChangePass(string oldPass, string newPass, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["oldPass"] = oldPass;
-        d["newPass"] = newPass;
-        Ask("changePassword", d, cb);
-    }
+    public void ChangePass(string oldPass, string newPass, Action<JSONNode>? cb) =>
+        Ask("changePassword", Obj(("oldPass", oldPass), ("newPass", newPass)), cb);
 
     public void SendFeedback(string text, Action<JSONNode>? cb) => Ask("feedback", One("content", text), cb);
 
@@ -222,13 +174,8 @@ public sealed partial class VavIdUdediv
 
     public void GetTaiXiuState(Action<JSONNode>? cb) => Ask("tx1", null, cb);
 
-    public void BetTaiXiu(byte Slot, long CashBet, Action<JSONNode>? cb)
-    {
-        JSONClass d = Fields();
-        d["Slot"] = (int)Slot;
-        d["CashBet"] = CashBet;
-        Ask("tx2", d, cb);
-    }
+    public void BetTaiXiu(byte Slot, long CashBet, Action<JSONNode>? cb) =>
+        Ask("tx2", Obj(("Slot", (int)Slot), ("CashBet", CashBet)), cb);
 
     public void GetTaiXiuHistory(Action<JSONNode>? cb) => Ask("tx3", null, cb);
 
@@ -262,20 +209,21 @@ public sealed partial class VavIdUdediv
 
     // ---------------------------------------------------------------- request objects
 
-    static JSONClass One(string key, JSONNode value)
+    /// <summary>A request object with the fields in the order given, which is their order on the wire.</summary>
+    static JSONClass Obj(params ReadOnlySpan<(string Key, JSONNode Value)> fields)
     {
         JSONClass d = Fields();
-        d[key] = value;
+        foreach ((string key, JSONNode value) in fields)
+        {
+            d[key] = value;
+        }
+
         return d;
     }
 
-    static JSONClass LimitIndex(int limit, int index)
-    {
-        JSONClass d = Fields();
-        d["limit"] = limit;
-        d["index"] = index;
-        return d;
-    }
+    static JSONClass One(string key, JSONNode value) => Obj((key, value));
+
+    static JSONClass LimitIndex(int limit, int index) => Obj(("limit", limit), ("index", index));
 
     // "Lines" holds each line number as the text of its decimal value, which the tree writes as a number.
     static JSONClass LinesBlind(byte[]? lines, long blind)
@@ -286,9 +234,6 @@ public sealed partial class VavIdUdediv
             array.Add(new JSONData(b.ToString(CultureInfo.InvariantCulture)));
         }
 
-        JSONClass d = Fields();
-        d["Lines"] = array;
-        d["Blind"] = blind;
-        return d;
+        return Obj(("Lines", array), ("Blind", blind));
     }
 }

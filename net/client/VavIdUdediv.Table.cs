@@ -91,14 +91,14 @@ public sealed partial class VavIdUdediv
     /// </summary>
     public void PlayNow(string playerId, string password, int index, string appId, int vcode, int tableId, int solo, Action? cb)
     {
-        JSONClass data = Fields();
-        data["playerId"] = playerId;
-        data["password"] = password;
-        data["index"] = index;
-        data["appId"] = appId;
-        data["vcode"] = vcode;
-        data["tableId"] = tableId;
-        data["solo"] = solo;
+        JSONClass data = Obj(
+            ("playerId", playerId),
+            ("password", password),
+            ("index", index),
+            ("appId", appId),
+            ("vcode", vcode),
+            ("tableId", tableId),
+            ("solo", solo));
         MyName = playerId ?? "";
         Log("GOI VAO PLAYNOW");
         client?.Request("play", data, answer =>
@@ -122,9 +122,7 @@ public sealed partial class VavIdUdediv
     /// <summary>"chat" {msg}; cb on any answer.</summary>
     public void Chat(string message, Action? cb)
     {
-        JSONClass data = Fields();
-        data["msg"] = message;
-        client?.Request("chat", data, cb == null ? null : _ => cb());
+        client?.Request("chat", One("msg", message), cb == null ? null : _ => cb());
     }
 
     /// <summary>"quit" {}; cb gets the whole answer ({ok, players, cash}).</summary>
@@ -133,9 +131,7 @@ public sealed partial class VavIdUdediv
     /// <summary>"bestServer" {blindIndex, ws}; cb gets "best", the port to play on.</summary>
     public void GetBestServer(int blindIndex, Action<int> cb)
     {
-        JSONClass data = Fields();
-        data["blindIndex"] = blindIndex;
-        data["ws"] = useWs ? 1 : 0;
+        JSONClass data = Obj(("blindIndex", blindIndex), ("ws", useWs ? 1 : 0));
         client?.Request("bestServer", data, cb == null ? null : answer => cb(JsonRead.Int(answer, "best")));
     }
 
@@ -257,12 +253,7 @@ public sealed partial class VavIdUdediv
     public void InviteSolo(Action<JSONNode>? cb) => Ask("soloInvite", Fields(), cb);
 
     /// <summary>"useBombItem" {type}; cb gets the whole answer.</summary>
-    public void UseBomb(Config.BulletType type, Action<JSONNode>? cb)
-    {
-        JSONClass data = Fields();
-        data["type"] = (int)type;
-        Ask("useBombItem", data, cb);
-    }
+    public void UseBomb(Config.BulletType type, Action<JSONNode>? cb) => Ask("useBombItem", One("type", (int)type), cb);
 
     /// <summary>"getJackpot"; cb gets the answer's "data" (one value per table index, "1" to "3").</summary>
     public void GetJackpot(Action<JSONNode>? cb) => AskNode("getJackpot", null, cb);

@@ -129,13 +129,14 @@ public sealed class LocalServerTests : IAsyncLifetime, IDisposable
         second.PlayNow(other.UserName, otherSecret, 1, CPlayer.GetAppId(), CPlayer.VERSION_CODE, 0, 0, () => secondPlayed = true);
         Assert.True(Until(() => secondPlayed && mirror.getPlayer(other.UserName) != null, client, second), "the second player did not appear");
         Assert.Contains(screens.Log.Lines, l => l.StartsWith("Toast(Nick " + other.UserName, StringComparison.Ordinal));
+        int otherShots = 0;
+        mirror.OnShoot = shot => otherShots += shot["playerId"].Value == other.UserName ? 1 : 0;
         for (int i = 0; i < 3; i++)
         {
             second.Shoot(0.5f + i * 0.1f, Config.BulletType.Bullet1, -1, false, false);
         }
 
-        int otherSeat = mirror.getPlayer(other.UserName)!.PosIndex;
-        Assert.True(Until(() => mirror.SeatLedgers[otherSeat].Shots == 3, client, second), screens.Log.ToString());
+        Assert.True(Until(() => otherShots == 3, client, second), screens.Log.ToString());
         Assert.True(screens.Log.Any("OtherPlayerChangeGun("), screens.Log.ToString());
 
         // Own shots, then quit: the answer's cash is what the account keeps.

@@ -9,6 +9,7 @@ using FishTable.Engine.Scenes;
 using FishTable.Engine.Storage;
 using FishTable.Engine.Tweens;
 using FishTable.Engine.UI;
+using FishTable.Net.Client;
 
 namespace FishTable.App;
 
@@ -17,7 +18,7 @@ namespace FishTable.App;
 /// keeps the preferences the game remembers between runs, loads scenes through the bundle manager and
 /// offers the popup animation, the number count-up, delayed calls and the balance event.
 /// </summary>
-public sealed partial class GM : Behaviour
+public sealed partial class GM : Behaviour, IGameManager
 {
     public enum Server
     {
@@ -56,7 +57,7 @@ public sealed partial class GM : Behaviour
     public Node? loadingIcon;
 
     /// <summary>The one live protocol client; replaced by each connect, disposed with the manager.</summary>
-    public IProtocolPump? vavidUdediv;
+    public VavIdUdediv? vavidUdediv;
 
     public Server serverAdd = Server.ReleaseServer;
     public int port;
@@ -85,7 +86,7 @@ public sealed partial class GM : Behaviour
     protected override void OnCreate()
     {
         if (prefs == null) throw new InvalidOperationException("GM needs its preferences: set GM.prefs before adding it to a node.");
-        KeepFirstInstance(ref instance);
+        if (KeepFirstInstance(ref instance)) ClientScreens.Shared.GM = this;
     }
 
     protected override void Start()
@@ -115,6 +116,7 @@ public sealed partial class GM : Behaviour
             vavidUdediv.Dispose();
             vavidUdediv = null;
         }
+        if (ClientScreens.Shared.GM == this) ClientScreens.Shared.GM = null;
         instance = null;
     }
 
@@ -228,6 +230,8 @@ public sealed partial class GM : Behaviour
     }
 
     public static void ChangeBalance(long amount, string reason) => balanceChange?.Invoke(amount, reason);
+
+    void IGameManager.ChangeBalance(long amount, string reason) => ChangeBalance(amount, reason);
 
     public static void Disconnected() => disconnect?.Invoke();
 

@@ -1,6 +1,7 @@
 using FishTable.AppState;
 using FishTable.Engine.Audio;
 using FishTable.Engine.Scenes;
+using FishTable.Net.Client;
 
 namespace FishTable.App;
 
@@ -8,7 +9,7 @@ namespace FishTable.App;
 /// The table scene's music and effects: source [0] plays a background track drawn from the room kind's
 /// list, source [1] plays the effects once each while the sound switch is on.
 /// </summary>
-public sealed class SoundManager : Behaviour
+public sealed class SoundManager : Behaviour, ISoundManager
 {
     public static SoundManager? instance;
 
@@ -31,6 +32,7 @@ public sealed class SoundManager : Behaviour
             return;
         }
         instance = this;
+        ClientScreens.Shared.Sound = this;
         var sources = new List<AudioSource>();
         foreach (var b in Node.Behaviours)
             if (b is AudioSource s) sources.Add(s);
@@ -40,6 +42,7 @@ public sealed class SoundManager : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (ClientScreens.Shared.Sound == this) ClientScreens.Shared.Sound = null;
     }
 
     protected override void Start()

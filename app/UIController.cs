@@ -5,6 +5,7 @@ using FishTable.Engine.Device;
 using FishTable.Engine.Routines;
 using FishTable.Engine.Scenes;
 using FishTable.Engine.UI;
+using FishTable.Net.Client;
 
 namespace FishTable.App;
 
@@ -13,7 +14,7 @@ namespace FishTable.App;
 /// dialog with its kinds, the sliding toast, the loading overlay, the progress bar, the settings popup and
 /// the click sound. Widgets are set by the layer that builds it (<see cref="ShellLayer"/>).
 /// </summary>
-public sealed partial class UIController : Behaviour
+public sealed partial class UIController : Behaviour, IUIController
 {
     public const string NoNetworkText = "Không có kết nối mạng, vui lòng thử lại sau";
 
@@ -22,7 +23,7 @@ public sealed partial class UIController : Behaviour
     public string linkAlert = "";
     public List<string> listMsg = new();
     public int retryTime = 10;
-    public float afkTime;
+    public float afkTime { get; set; }
     public float maxAfkTime = 60f;
     public float countDownAfkTime = 10f;
     public bool shouldShowConfirmAFK = true;
@@ -83,6 +84,7 @@ public sealed partial class UIController : Behaviour
     {
         if (!KeepFirstInstance(ref instance)) return;
         audioSource ??= Node.Get<AudioSource>() ?? Node.AddBehaviour<AudioSource>();
+        ClientScreens.Shared.UI = this;
     }
 
     protected override void Start()
@@ -93,7 +95,11 @@ public sealed partial class UIController : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (ClientScreens.Shared.UI == this) ClientScreens.Shared.UI = null;
     }
+
+    /// <summary>Runs a routine on this kept object, so it outlives the scene that asked for it.</summary>
+    void IUIController.StartRoutine(IEnumerator routine) => StartRoutine(routine);
 
     private GM? Manager => GM.instance.IsAlive() ? GM.instance : null;
 

@@ -2,6 +2,7 @@ using FishTable.App;
 using FishTable.AppState;
 using FishTable.Engine.Device;
 using FishTable.Engine.UI;
+using FishTable.Net.Client;
 
 namespace FishTable.Tests;
 
@@ -377,6 +378,7 @@ public sealed class DialogTests : IDisposable
         _s.Host.StepSeconds(0.3f);
         Assert.Equal("B", _s.Host.Scene.Name);
         Assert.True(AlertOpen, "a scene change keeps the dialogs");
+        Assert.Same(Ui, ClientScreens.Shared.UI); // the protocol client's pushes reach it
     }
 
     [Fact]

@@ -5,6 +5,9 @@ using FishTable.AppState;
 using FishTable.Engine.Scenes;
 using FishTable.Engine.Storage;
 using FishTable.Engine.UI;
+using FishTable.Json;
+using FishTable.Net;
+using FishTable.Net.Client;
 
 namespace FishTable.Tests;
 
@@ -194,21 +197,35 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(1f, dialog.Scale.X, 3);
     }
 
-    private sealed class Pump : IProtocolPump
+    /// <summary>A transport whose pushes the test queues; they arrive when the client polls it.</summary>
+    private sealed class ScriptedTransport : NetworkClient
     {
-        public int Updates, Disposed;
-        public void Update() => Updates++;
-        public void Dispose() => Disposed++;
+        public readonly Queue<(string Route, JSONClass Data)> Pushes = new();
+        public int Polls;
+        public bool Disposed;
+
+        public override bool Connected => !Disposed;
+        public override void Dispose() => Disposed = true;
+
+        public override void Update()
+        {
+            Polls++;
+            while (Pushes.TryDequeue(out var p)) OnPush?.Invoke(p.Route, p.Data);
+        }
+
+        public override void Request(string route, JSONNode? msg, Action<JSONClass?>? cb) { }
+        public override void Notify(string route, JSONNode? msg) { }
+        protected override Action<JSONClass?>? TakeCallback(int msgId) => null;
     }
 
     [Fact]
     public void TheManagerPumpsItsProtocolClientEveryFrameAndASecondManagerLeavesItAlone()
     {
-        var pump = new Pump();
+        var transport = new ScriptedTransport();
         var gm = _s.Gm;
-        gm.vavidUdediv = pump;
+        gm.vavidUdediv = new VavIdUdediv(transport);
         _s.Host.Step(5);
-        Assert.Equal(5, pump.Updates);
+        Assert.Equal(5, transport.Polls);
 
         var copy = new Node("GM copy");
         copy.AddBehaviour(new GM { prefs = _s.Prefs });
@@ -216,13 +233,53 @@ public sealed class GameManagerTests : IDisposable
         _s.Host.Step();
         Assert.True(copy.IsDestroyed);
         Assert.Same(gm, GM.instance);
-        Assert.Same(pump, gm.vavidUdediv);
-        Assert.Equal(0, pump.Disposed);
+        Assert.Same(gm, ClientScreens.Shared.GM);
+        Assert.False(transport.Disposed);
 
         gm.Node.Destroy();
         _s.Host.Step();
-        Assert.Equal(1, pump.Disposed);
+        Assert.True(transport.Disposed);
         Assert.Null(GM.instance);
+        Assert.Null(ClientScreens.Shared.GM);
+    }
+
+    [Fact]
+    public void PushesReachTheShellThroughTheManagersPump()
+    {
+        using var culture = new CultureScope("en-US");
+        var transport = new ScriptedTransport();
+        _s.Gm.vavidUdediv = new VavIdUdediv(transport);
+        CPlayer.id = 42;
+        CPlayer.balance = 1_000;
+        var seen = new List<long>();
+        GM.BalanceChange handler = (amount, _) => { seen.Add(amount); return true; };
+        GM.balanceChange += handler;
+        try
+        {
+            var cash = new JSONClass();
+            cash["userid"] = "42";
+            cash["changeCash"] = "500";
+            cash["reason"] = "Nạp thẻ";
+            transport.Pushes.Enqueue(("reloadCash", cash));
+            var jackpot = new JSONClass();
+            jackpot["nickname"] = "Tí";
+            jackpot["value"] = "2000000";
+            jackpot["blind"] = "3";
+            transport.Pushes.Enqueue(("onSlotJp", jackpot));
+            _s.Host.StepSeconds(0.3f);
+            Assert.Equal([1_500L], seen);
+            Assert.True(_s.Ui.alertPanel.ActiveSelf);
+            Assert.Equal("Số dư tài khoản thay đổi 500\nLý do: Nạp thẻ", _s.Ui.alertText.Text);
+            _s.Host.StepSeconds(2f);
+            Assert.Equal(ToastState.SlidingDown, _s.Ui.toastState);
+            Assert.Contains("2,000,000", _s.Ui.toastText!.Text);
+        }
+        finally
+        {
+            GM.balanceChange -= handler;
+            CPlayer.id = 0;
+            CPlayer.balance = 0;
+        }
     }
 
     [Theory]

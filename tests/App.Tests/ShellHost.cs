@@ -8,6 +8,7 @@ using FishTable.Engine.Resources;
 using FishTable.Engine.Scenes;
 using FishTable.Engine.Storage;
 using FishTable.Engine.Web;
+using FishTable.Net.Client;
 
 // The shell's objects are process-wide singletons (GM, UIController, ImageLoader, the language table, CPlayer):
 // the tests of this assembly run one at a time.
@@ -67,6 +68,9 @@ internal sealed class ShellHost : IDisposable
         ImageLoader.instance = null;
         SoundManager.instance = null;
         CSVReader.listLanguage.Clear();
+        ClientScreens.Shared.GM = null;
+        ClientScreens.Shared.UI = null;
+        ClientScreens.Shared.Sound = null;
         CPlayer.LANGUAGE = CPlayer.Language.vi;
         CPlayer.roomType = CPlayer.RoomType.Lobby;
         CPlayer.port = 0;

@@ -6,6 +6,7 @@ using FishTable.Engine.Headless;
 using FishTable.Engine.Platform;
 using FishTable.Engine.Scenes;
 using FishTable.Engine.UI;
+using FishTable.Net.Client;
 
 namespace FishTable.Tests;
 
@@ -105,6 +106,10 @@ public sealed class SoundTests : IDisposable
         _s.Host.Step();
         Assert.True(copy.IsDestroyed);
         Assert.Same(m, SoundManager.instance);
+        Assert.Same(m, ClientScreens.Shared.Sound);
+        m.Node.Destroy();
+        _s.Host.Step();
+        Assert.Null(ClientScreens.Shared.Sound);
     }
 
     private Button ClickButton(string name, out UIButton custom)

@@ -6,6 +6,7 @@ using FishTable.Engine.Headless;
 using FishTable.Engine.Resources;
 using FishTable.Engine.Storage;
 using FishTable.Launcher.Demo;
+using FishTable.Net.Client;
 
 namespace FishTable.Tests;
 
@@ -30,6 +31,8 @@ public sealed class ShellDemoHeadlessTests : IDisposable
         GM.instance = null;
         UIController.instance = null;
         ImageLoader.instance = null;
+        ClientScreens.Shared.GM = null;
+        ClientScreens.Shared.UI = null;
         string resources = s_resources.Value;
         _host = new HeadlessHost(new EngineOptions { RethrowErrors = true, Resources = new BuiltinResources(resources) });
         var prefs = new Preferences(Path.Combine(_dir, "prefs.json"));
@@ -52,6 +55,8 @@ public sealed class ShellDemoHeadlessTests : IDisposable
         GM.instance = null;
         UIController.instance = null;
         ImageLoader.instance = null;
+        ClientScreens.Shared.GM = null;
+        ClientScreens.Shared.UI = null;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 

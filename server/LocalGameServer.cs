@@ -164,6 +164,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         AccountRoutes.Map(web, Store, Logger);
         Lobby.Logger = Logger;
         LobbyHttpRoutes.Map(web, this);
+        PictureRoutes.Map(web);
         foreach (var map in routeSets) map(web, this);
         app = web;
 

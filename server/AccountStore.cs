@@ -183,6 +183,9 @@ public sealed partial class AccountStore : ICashLedger, IDisposable
 
     public Account? GetAccount(long userId) => FindOne("id", userId);
 
+    /// <summary>The stored balance of the account, or null for no such account.</summary>
+    public long? BalanceOf(long userId) => GetAccount(userId)?.Cash;
+
     public Account? FindAccount(string userName)
     {
         string? key = UserNames.KeyOf(userName);

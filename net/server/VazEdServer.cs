@@ -231,6 +231,7 @@ public sealed partial class VazEdServer : IDisposable
         NetworkServer = transport;
         lastUpdate = Now;
         lastCheckpoint = lastUpdate;
+        lastReport = lastUpdate;
         Started = true;
     }
 
@@ -331,6 +332,7 @@ public sealed partial class VazEdServer : IDisposable
                 }
 
                 pendingJoins.Clear();
+                ReportWhenDue(Now, force: true);
                 updateCCU();
             }
         }
@@ -390,6 +392,8 @@ public sealed partial class VazEdServer : IDisposable
             Checkpoint();
             lastCheckpoint = now;
         }
+
+        ReportWhenDue(now);
 
         if (now - lastLogCCU > StatsPeriodMs)
         {

@@ -43,6 +43,7 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     readonly LocalServerSettings settings;
     readonly List<Action<IEndpointRouteBuilder, LocalGameServer>> routeSets = [];
+    readonly List<string> pendingEventLines;
     WebApplication? app;
 
     public AccountStore Store { get; }
@@ -68,6 +69,9 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>The login and lobby routes of the game ports.</summary>
     public LobbyRouter Lobby { get; }
 
+    /// <summary>Jackpots, the ticker, pending messages, events and the top-up race.</summary>
+    public LobbyFeeds Feeds { get; }
+
     /// <summary>The phone-check signing key the client must share.</summary>
     public string PhoneCheckKey { get; }
 
@@ -85,6 +89,12 @@ public sealed class LocalGameServer : IAsyncDisposable
         Store = AccountStore.Open(settings);
         AccountCheck = new StoreAccountCheck(Store);
         Lobby = new LobbyRouter(Store, settings);
+        string eventsPath = settings.Feeds.EventsPath ?? Path.Combine(AppContext.BaseDirectory, "events.json");
+        var eventLog = new List<string>();
+        EventCatalog events = File.Exists(eventsPath) ? EventCatalog.Load(eventsPath, eventLog.Add) : EventCatalog.Empty;
+        Feeds = new LobbyFeeds(Store, settings.Feeds, settings.NowMs, Lobby.Connections, events);
+        Feeds.MapRoutes(Lobby);
+        pendingEventLines = eventLog;
         PhoneCheckKey = settings.PhoneCheckKey
             ?? PhoneKey.LoadOrCreate(Path.GetDirectoryName(Store.DatabasePath) ?? AppContext.BaseDirectory);
         Controls = new TestControls(this);
@@ -163,7 +173,10 @@ public sealed class LocalGameServer : IAsyncDisposable
         Logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
         AccountRoutes.Map(web, Store, Logger);
         Lobby.Logger = Logger;
+        Feeds.Logger = Logger;
+        foreach (string line in pendingEventLines) Logger.LogWarning("{Line}", line);
         LobbyHttpRoutes.Map(web, this);
+        EventPages.Map(web, Feeds);
         PictureRoutes.Map(web);
         foreach (var map in routeSets) map(web, this);
         app = web;
@@ -172,6 +185,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         string? first = addresses?.Addresses.FirstOrDefault();
         BaseAddress = first != null ? new Uri(first) : new Uri($"http://{address}:{settings.Port}");
+        Feeds.BaseAddress = BaseAddress;
         Logger.LogInformation("Local game server listening on {Address}, database schema {Version}",
             BaseAddress, StoreSchema.LatestVersion);
     }
@@ -196,6 +210,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             checks.Add(check);
             VazEdServerOptions o = LocalTables.Options(settings, Store, check, line => logger.LogWarning("{Line}", line), layer);
             o.Routes = Lobby;
+            o.Reports = Feeds;
             adjust?.Invoke(o);
             return o;
         }
@@ -209,6 +224,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         GamePorts = global::FishTable.LocalServer.Lobby.GamePorts.Start(settings, Options);
         for (int i = 0; i < checks.Count && i < GamePorts.Servers.Count; i++) checks[i].Server = GamePorts.Servers[i];
         TableServer = GamePorts.Servers[0];
+        Feeds.Start();
         return TableServer;
     }
 
@@ -224,6 +240,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         GamePorts = null;
         if (table == null) return (0, true);
         var (closed, saved) = ports != null ? ports.Stop(timeoutMs) : global::FishTable.LocalServer.Lobby.GamePorts.StopAll([table], timeoutMs);
+        // Last: the ports' final takings reports are booked too.
+        Feeds.Stop();
         Logger.LogInformation("Table server stopped: {Seats} seated players left, cash saved: {Saved}", closed, saved);
         return (closed, saved);
     }

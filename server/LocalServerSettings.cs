@@ -17,6 +17,9 @@ public sealed class LocalServerSettings
     /// <summary>Cash a new account starts with.</summary>
     public long StartCash = 100_000;
 
+    /// <summary>The lobby's feeds: jackpot seeds, the big-kill threshold, the events file, the push gap.</summary>
+    public Lobby.LobbyFeedSettings Feeds = new();
+
     /// <summary>PBKDF2 rounds for new password hashes; values below <see cref="PasswordHasher.MinIterations"/> are raised to it.</summary>
     public int PasswordIterations = PasswordHasher.MinIterations;
 

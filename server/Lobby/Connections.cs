@@ -24,6 +24,20 @@ public sealed class Connections
             return accountOf.TryGetValue(new Peer(server, peerId), out long id) ? id : null;
     }
 
+    /// <summary>Every bound connection (a copy).</summary>
+    public IReadOnlyList<(VazEdServer Server, string PeerId)> All()
+    {
+        lock (gate)
+            return accountOf.Keys.Select(p => (p.Server, p.PeerId)).ToList();
+    }
+
+    /// <summary>The bound connections of the account (a copy).</summary>
+    public IReadOnlyList<(VazEdServer Server, string PeerId)> PeersOf(long userId)
+    {
+        lock (gate)
+            return peersOf.TryGetValue(userId, out var list) ? list.Select(p => (p.Server, p.PeerId)).ToList() : [];
+    }
+
     /// <summary>Number of bound connections of the account.</summary>
     public int CountOf(long userId)
     {

@@ -30,6 +30,20 @@ public sealed class TestControls(LocalGameServer server)
     public bool Lock(string userName, bool locked) =>
         server.Store.FindAccount(userName) is Account a && server.Store.SetLocked(a.Id, locked);
 
+    /// <summary>
+    /// An administrator's change of the account's cash: booked with its journal line and the type-1 message
+    /// kept for the player; while he is online he also gets "reloadCash".
+    /// </summary>
+    public Net.Server.CashChange AdminCash(long userId, long delta, string reason)
+    {
+        Net.Server.CashChange change = server.Store.AdminCashChange(userId, delta, reason);
+        if (change.Ok) server.Feeds.ToAccount(userId, "reloadCash", LobbyFeeds.ReloadCash(userId, change.Balance, delta, reason));
+        return change;
+    }
+
+    /// <summary>Gold credited for a card top-up (what the top-up race counts), as the top-up screen's card credit books it.</summary>
+    public Net.Server.CashChange CardTopUp(long userId, long gold) => server.Store.CardTopUp(userId, gold, "card top-up");
+
     /// <summary>Login failures: no answers at all, or one error code for every login.</summary>
     public LoginFailures Failures => server.Lobby.Failures;
 }

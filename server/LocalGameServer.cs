@@ -59,6 +59,9 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>The table server hosted here, once <see cref="StartTableServer"/> has run.</summary>
     public VazEdServer? TableServer { get; private set; }
 
+    /// <summary>Test controls of the start-up routes and the bundle host.</summary>
+    public StartupControls Startup { get; } = new();
+
     /// <summary>The settings the server was made with.</summary>
     public LocalServerSettings Settings => settings;
 
@@ -141,6 +144,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         web.UseRouting();
         Logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
         AccountRoutes.Map(web, Store, Logger);
+        StartupRoutes.Map(web, this);
         foreach (var map in routeSets) map(web, this);
         app = web;
 

@@ -91,6 +91,7 @@ public sealed class AssetBundleManager : Behaviour, ISceneLoader
     {
         var result = new Fetched();
         yield return Fetch(bundleName, isLoadingAssetBundleManifest, onUpdateProgress, result);
+        if (result.Error.Length == 0) onUpdateProgress?.Invoke(1f);
         onFinished?.Invoke(result.Bundle);
     }
 
@@ -164,8 +165,9 @@ public sealed class AssetBundleManager : Behaviour, ISceneLoader
     }
 
     /// <summary>
-    /// Joins the download of the bundle's address, or starts one, and waits for it. A finished download is
-    /// used at once; a failed one is dropped (here or by whoever sees it fail first) so the next asks anew.
+    /// Joins the download of the bundle's address, or starts one, and waits for it, reporting its progress
+    /// below 1 (the caller reports the end). A finished download is used at once; a failed one is dropped
+    /// (here or by whoever sees it fail first) so the next asks anew.
     /// </summary>
     private IEnumerator Fetch(string bundleName, bool isManifest, Action<float>? onUpdateProgress, Fetched result)
     {
@@ -190,7 +192,6 @@ public sealed class AssetBundleManager : Behaviour, ISceneLoader
         }
         if (isManifest) assetBundleManifest = op.Manifest;
         result.Bundle = op.Bundle;
-        if (result.Current()) onUpdateProgress?.Invoke(1f);
     }
 
     /// <summary>Forgets a download of <paramref name="address"/> (once: a shared failure is logged by whoever drops it).</summary>

@@ -54,7 +54,7 @@ public static class StartupScenes
         panel.SetActive(false);
 
         var manager = AssetBundleManager.Instance;
-        if (!manager.IsAlive())
+        if (!manager.IsAlive() || manager.Context != s.Context)
         {
             var holder = new Node("AssetBundleManager");
             manager = holder.AddBehaviour(new AssetBundleManager

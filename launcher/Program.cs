@@ -83,6 +83,11 @@ public static class Program
                 Resources = resources == null ? null : new FishTable.Engine.Resources.BuiltinResources(resources),
             }, loop, context =>
             {
+                if (options.Gate != null)
+                {
+                    GateCheck.Open(context, options.Gate, data, loop);
+                    return;
+                }
                 // A fixed run (screenshots, checks) counts its frames from the moment the demo is open.
                 if (options.Frames > 0) loop.Ready = () => context.Scenes.Active.Name == DemoScene.Name;
                 var loader = new BundleLoader(new HttpWebClient(context.MainThread), new BundleCache(Path.Combine(data, "bundles")), context.Bundles);

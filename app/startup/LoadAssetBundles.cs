@@ -42,6 +42,9 @@ public sealed class LoadAssetBundles : Behaviour
     /// <summary>The panel with <see cref="ErrorMessage"/> and its retry button; hidden until a download fails.</summary>
     public Node? errorPanel;
 
+    /// <summary>The bar and its caption; hidden while the failure message shows.</summary>
+    public Node? loading;
+
     public AssetBundleManager Manager = null!;
     public IWebClient Web = null!;
     public StartupSettings Settings = new();
@@ -86,6 +89,7 @@ public sealed class LoadAssetBundles : Behaviour
     public void Retry()
     {
         errorPanel?.SetActive(false);
+        loading?.SetActive(true);
         ShowProgress(0f);
         Manager.ForgetManifest();
         GetUrl();
@@ -155,6 +159,7 @@ public sealed class LoadAssetBundles : Behaviour
     private void ShowError()
     {
         if (IsDestroyed) return;
+        loading?.SetActive(false);
         errorPanel?.SetActive(true);
     }
 

@@ -34,7 +34,10 @@ public static class StartupScenes
     {
         var root = Backdrop(s, "Startup");
 
-        var bar = Place(root, "Bar", new Vector2(0, -220), new Vector2(640, 36));
+        var loading = new Node("Loading");
+        loading.Stretch();
+        root.Add(loading);
+        var bar = Place(loading, "Bar", new Vector2(0, -220), new Vector2(640, 36));
         Picture(bar, s.Sprite("startup/bar_track"));
         var fill = new Node("Fill");
         fill.Stretch();
@@ -45,7 +48,7 @@ public static class StartupScenes
         var slider = bar.AddBehaviour(new Slider { MinValue = 0f, MaxValue = 1f });
         slider.Interactable = false;
         slider.OnValueChanged.AddListener(_ => fillImage.FillAmount = slider.NormalizedValue);
-        Text(Place(root, "Status", new Vector2(0, -180), new Vector2(640, 34)), Loading, 22, new Color(0.85f, 0.95f, 1f));
+        Text(Place(loading, "Status", new Vector2(0, -180), new Vector2(640, 34)), Loading, 22, new Color(0.85f, 0.95f, 1f));
 
         var panel = Place(root, "Error", new Vector2(0, -90), new Vector2(620, 260));
         Picture(panel, s.Sprite("startup/panel"), raycast: true);
@@ -70,6 +73,7 @@ public static class StartupScenes
             url = services.Settings.ConfigUrl,
             slider = slider,
             errorPanel = panel,
+            loading = loading,
             Manager = manager,
             Web = services.Web,
             Settings = services.Settings,

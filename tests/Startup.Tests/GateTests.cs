@@ -20,7 +20,7 @@ public sealed class GateTests : IAsyncLifetime
         int size = BuiltBundles.Bytes(LoadAssetBundles.LOGIN).Length;
         rig.Controls.SetTrickle(LoadAssetBundles.LOGIN, new Trickle(size / 4, size / 8, 30));
         rig.OpenGate();
-        var bar = rig.Host.Find("Startup/Bar").Get<Slider>()!;
+        var bar = rig.Host.Find("Startup/Loading/Bar").Get<Slider>()!;
         var seen = new List<float>();
         bar.OnValueChanged.AddListener(seen.Add);
         rig.PumpUntilScene("Login");

@@ -117,7 +117,7 @@ public sealed class GateRig : IAsyncLifetime
             $"scene \"{scene}\" did not open; open: \"{ActiveScene}\"; errors: {string.Join(" | ", Context.Log.Errors)}");
 
     /// <summary>True while the gate shows its failure message with the retry button.</summary>
-    public bool ShowsRetryText() => ActiveScene == StartupScenes.Gate && Host.Find("Startup/Error").ActiveInHierarchy
+    public bool ShowsRetryText() => ActiveScene == StartupScenes.Gate && Host.Find("Startup/Error").ActiveInHierarchy && !Host.Find("Startup/Loading").ActiveInHierarchy
         && Host.LabelText("Startup/Error/Message") == LoadAssetBundles.ErrorMessage;
 
     public AssetBundleManager Manager => AssetBundleManager.Instance ?? throw new InvalidOperationException("no bundle manager yet");

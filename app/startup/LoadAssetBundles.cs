@@ -321,7 +321,7 @@ public sealed class LoadAssetBundles : Behaviour
         Context.Scenes.LoadScene(GetSceneByBundleName(name));
     }
 
-    public string DlcPath(string name) => Path.Combine(Settings.DataFolder, "DLC", name);
+    public string DlcPath(string name) => Path.Combine(Settings.DataFolderOrDefault(), "DLC", name);
 
     /// <summary>A file name alone: not empty, no folder separator, no "..", no control or invalid character.</summary>
     public static bool IsPlainFileName(string? name) =>

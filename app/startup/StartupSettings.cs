@@ -27,8 +27,10 @@ public sealed class StartupSettings
     /// <summary>The IP-location service of the dialog service's location check.</summary>
     public string LocationUrl = LocalServer + "/startup/country";
 
-    /// <summary>The data folder; downloaded data files go to its "DLC" folder.</summary>
-    public string DataFolder = Engine.Storage.DataFolder.Default();
+    /// <summary>The data folder ("" for the user's default one); downloaded data files go to its "DLC" folder.</summary>
+    public string DataFolder = "";
+
+    public string DataFolderOrDefault() => DataFolder.Length > 0 ? DataFolder : Engine.Storage.DataFolder.Default();
 
     /// <summary>The application's version name, sent with the switch request.</summary>
     public string VersionName = DefaultVersionName();

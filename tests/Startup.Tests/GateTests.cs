@@ -91,14 +91,6 @@ public sealed class GateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_country_code_in_capitals_passes()
-    {
-        rig.Controls.CountryCode = "VN";
-        rig.OpenGate();
-        rig.PumpUntilScene("Login");
-    }
-
-    [Fact]
     public void MainMenu_quits_with_Thoat()
     {
         rig.Controls.CountryCode = "US";

@@ -48,16 +48,21 @@ public sealed class StartupRouteTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("?version=1.0.0&provider=DORMALINE_ADR")]
-    [InlineData("?platform=&version=1.0.0&provider=DORMALINE_ADR")]
-    [InlineData("?platform=android&version=1.0.0&provider=DORMALINE_ADR&provider=X")]
-    [InlineData("?platform=android&version=1.0.0%0A&provider=DORMALINE_ADR")]
-    [InlineData("?platform=android&version=1.0.0&provider=AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")]
-    public async Task A_malformed_switch_request_is_refused(string query)
+    [InlineData(StartupRoutes.SwitchPath, HttpStatusCode.BadRequest)]
+    [InlineData(StartupRoutes.SwitchPath + "?version=1.0.0&provider=DORMALINE_ADR", HttpStatusCode.BadRequest)]
+    [InlineData(StartupRoutes.SwitchPath + "?platform=&version=1.0.0&provider=DORMALINE_ADR", HttpStatusCode.BadRequest)]
+    [InlineData(StartupRoutes.SwitchPath + "?platform=android&version=1.0.0&provider=DORMALINE_ADR&provider=X", HttpStatusCode.BadRequest)]
+    [InlineData(StartupRoutes.SwitchPath + "?platform=android&version=1.0.0%0A&provider=DORMALINE_ADR", HttpStatusCode.BadRequest)]
+    [InlineData(StartupRoutes.SwitchPath + "?platform=android&version=1.0.0&provider=AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA", HttpStatusCode.BadRequest)]
+    [InlineData(StartupRoutes.BundlePrefix + "nothing", HttpStatusCode.NotFound)]
+    [InlineData(StartupRoutes.BundlePrefix + "..%2Fandroid", HttpStatusCode.NotFound)]
+    [InlineData(StartupRoutes.BundlePrefix + "%2E%2E", HttpStatusCode.NotFound)]
+    [InlineData(StartupRoutes.BundlePrefix + ".build-stamp", HttpStatusCode.NotFound)]
+    [InlineData(StartupRoutes.BundlePrefix + "android.tmp", HttpStatusCode.NotFound)]
+    public async Task Malformed_switch_requests_and_names_outside_the_manifest_are_refused(string path, HttpStatusCode status)
     {
-        using var r = await http.GetAsync(Url(StartupRoutes.SwitchPath + query));
-        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        using var r = await http.GetAsync(Url(path));
+        Assert.Equal(status, r.StatusCode);
     }
 
     [Fact]
@@ -75,18 +80,6 @@ public sealed class StartupRouteTests : IAsyncLifetime
             Assert.Equal((HttpStatusCode.OK, info.Size, info.Size), (r.StatusCode, r.Content.Headers.ContentLength, (long)bytes.Length));
             Assert.Equal(info.Sha256, Convert.ToHexStringLower(SHA256.HashData(bytes)));
         }
-    }
-
-    [Theory]
-    [InlineData("nothing")]
-    [InlineData("..%2Fandroid")]
-    [InlineData("%2E%2E")]
-    [InlineData(".build-stamp")]
-    [InlineData("android.tmp")]
-    public async Task Names_outside_the_manifest_are_not_found(string name)
-    {
-        using var r = await http.GetAsync(Url(StartupRoutes.BundlePrefix + name));
-        Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
     }
 
     [Fact]
@@ -108,6 +101,20 @@ public sealed class StartupRouteTests : IAsyncLifetime
         rig.Controls.ServerMessage = "open";
         using var r = await http.PostAsync(Url(StartupRoutes.MessagePath), new FormUrlEncodedContent([new("version", "7")]));
         Assert.Equal("open", JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("msg").GetString());
+    }
+
+    [Fact]
+    public async Task A_server_with_no_bundles_builds_them_on_first_use()
+    {
+        using var temp = new TempFolder();
+        var settings = new LocalServerSettings { DatabasePath = temp.Sub("accounts.db"), Port = 0 };
+        await using var server = new LocalGameServer(settings);
+        await server.StartAsync();
+        Assert.False(Directory.Exists(temp.Sub("assets")));
+
+        byte[] manifest = await http.GetByteArrayAsync(server.BaseAddress!.GetLeftPart(UriPartial.Authority) + StartupRoutes.BundlePrefix + "android");
+        Assert.True(AssetBuilder.IsCurrent(temp.Sub("assets")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(temp.Sub("assets"), "android", "android")), manifest);
     }
 
     [Fact]

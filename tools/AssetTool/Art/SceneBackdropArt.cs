@@ -39,26 +39,9 @@ public static class SceneBackdropArt
         for (int i = 0; i < look.Rays; i++)
         {
             float x = 120 + i * (Width - 240f) / Math.Max(1, look.Rays - 1) + rng.Next(-40, 40);
-            float w = 50 + rng.Next(0, 80);
-            using var ray = new SKPathBuilder();
-            ray.MoveTo(x - w * 0.3f, -10);
-            ray.LineTo(x + w * 0.3f, -10);
-            ray.LineTo(x + w + 120, Height * 0.8f);
-            ray.LineTo(x - w + 120, Height * 0.8f);
-            ray.Close();
-            using var paint = Vertical(0, Height * 0.8f, new SKColor(255, 255, 255, 40), new SKColor(255, 255, 255, 0));
-            c.DrawShape(ray, paint);
+            SeaArt.Ray(c, x, 50 + rng.Next(0, 80), 120, 0.8f, 40);
         }
-
-        using var floor = new SKPathBuilder();
-        floor.MoveTo(0, Height);
-        floor.LineTo(0, Height - 70);
-        floor.CubicTo(300, Height - 105, 480, Height - 45, 720, Height - 78);
-        floor.CubicTo(950, Height - 108, 1120, Height - 52, Width, Height - 82);
-        floor.LineTo(Width, Height);
-        floor.Close();
-        using var sand = Vertical(Height - 110, Height, look.Floor.WithAlpha(210), Darker(look.Floor, 0.45f));
-        c.DrawShape(floor, sand);
+        SeaArt.Floor(c, 10, look.Floor.WithAlpha(210), Darker(look.Floor, 0.45f));
 
         switch (look.Decor)
         {

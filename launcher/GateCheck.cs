@@ -19,7 +19,11 @@ internal static class GateCheck
         var settings = StartupSettings.ForServer(serverAddress, dataFolder);
         var services = new StartupServices(new HttpWebClient(context.MainThread), new BundleCache(Path.Combine(dataFolder, "bundles")), settings);
         StartupScenes.Register(context.Scenes.Registry, services);
-        if (loop.Frames > 0) loop.Ready = () => HasSomethingToShow(context);
+        if (loop.Frames > 0)
+        {
+            loop.Ready = () => HasSomethingToShow(context);
+            loop.BecameReady = () => Console.WriteLine("FishTable: ready");
+        }
         context.Scenes.LoadScene(StartupScenes.Gate);
     }
 

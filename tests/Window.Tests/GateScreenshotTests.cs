@@ -38,7 +38,7 @@ public sealed class GateScreenshotTests : IAsyncLifetime
         Skip.If(why != null, "window check skipped: " + why);
         string shot = Path.Combine(dir, name + ".png");
         var result = LauncherProcess.Run(["--gate", server.BaseAddress!.GetLeftPart(UriPartial.Authority), "--frames", "20", "--fixed-step", "16",
-            "--no-vsync", "--screenshot", shot, "--assets", Path.Combine(dir, "assets"), "--data", Path.Combine(dir, "data-" + name)]);
+            "--no-vsync", "--no-server", "--screenshot", shot, "--assets", Path.Combine(dir, "assets"), "--data", Path.Combine(dir, "data-" + name)]);
         Skip.If(result.ExitCode == LauncherProcess.NoWindowExitCode, "window check skipped: the game window could not be opened here\n" + result.Stderr);
         Assert.True(result.ExitCode == 0, $"launcher exited {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         if (!errorsExpected) Assert.DoesNotContain("[Error]", result.Stderr);

@@ -171,16 +171,23 @@ public sealed class LocalGameServer : IAsyncDisposable
         return TableServer;
     }
 
-    /// <summary>Stops the table server: every seated player leaves and his cash is saved before this returns (bounded wait).</summary>
-    public void StopTableServer(int timeoutMs = 5_000)
+    /// <summary>
+    /// Stops the table server: every seated player leaves and his cash is saved before this returns
+    /// (bounded wait). Answers how many seats the stop closed and whether every save is on disk.
+    /// </summary>
+    public (long SeatsClosed, bool Saved) StopTableServer(int timeoutMs = 5_000)
     {
         VazEdServer? table = TableServer;
-        if (table == null) return;
+        if (table == null) return (0, true);
         TableServer = null;
+        long leavesBefore = table.Counters.Leaves;
         table.Stop();
         table.Join(timeoutMs);
         table.Dispose();
-        table.FlushSaves(timeoutMs);
+        bool saved = table.FlushSaves(timeoutMs) && table.Saver.Failed.IsEmpty;
+        long closed = table.Counters.Leaves - leavesBefore;
+        Logger.LogInformation("Table server stopped: {Seats} seated players left, cash saved: {Saved}", closed, saved);
+        return (closed, saved);
     }
 
     public async Task StopAsync()

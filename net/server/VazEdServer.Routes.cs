@@ -129,7 +129,10 @@ public sealed partial class VazEdServer
                 }
             }
 
+            lastLeaveSave = null;
             Player? removed = world.RemovePlayerByPeerId(clientId, Config.QuitReason.Normal);
+            Task<bool>? saved = lastLeaveSave;
+            lastLeaveSave = null;
             peerToWorldMap.Remove(clientId);
             if (world.IsEmpty())
             {
@@ -137,15 +140,47 @@ public sealed partial class VazEdServer
             }
 
             answer["players"] = players;
+            updateCCU();
             if (removed != null)
             {
-                answer["cash"] = removed.Cash;
+                AnswerQuitOnceSaved(clientId, msgId, answer, removed.Cash, saved);
+                return;
             }
-
-            updateCCU();
         }
 
         Answer(clientId, msgId, answer);
+    }
+
+    /// <summary>
+    /// The quit answer tells the balance the player leaves with, so it goes out only once that balance is
+    /// on disk. A save that failed or takes too long gets the answer without "cash".
+    /// </summary>
+    void AnswerQuitOnceSaved(string clientId, int msgId, JSONClass answer, long cash, Task<bool>? saved)
+    {
+        if (saved == null || saved.IsCompletedSuccessfully)
+        {
+            if (saved == null || saved.Result)
+            {
+                answer["cash"] = cash;
+            }
+
+            Answer(clientId, msgId, answer);
+            return;
+        }
+
+        workInFlight++;
+        TaskRun.QueueTask(
+            saved.WaitAsync(TimeSpan.FromMilliseconds(QuitSaveWaitMs)),
+            result =>
+            {
+                workInFlight--;
+                if (result is true)
+                {
+                    answer["cash"] = cash;
+                }
+
+                Answer(clientId, msgId, answer);
+            });
     }
 
     void OnBestServer(string clientId, int msgId, JSONClass msg)

@@ -23,11 +23,17 @@ public sealed class LiteNetServer : NetworkServer
     readonly string connectionKey;
     readonly Dictionary<string, NetPeer> peerMap = new();
     readonly List<NetPeer> allPeers = new();
+    readonly int maxPeers;
 
-    /// <summary>Listens on port (0: a free port, read back from <see cref="NetworkServer.Port"/>).</summary>
-    public LiteNetServer(int port, string? connectionKey = null, PacketLayerBase? layer = null, IPAddress? bindAddress = null)
+    /// <summary>
+    /// Listens on port (0: a free port, read back from <see cref="NetworkServer.Port"/>), accepting up to
+    /// maxPeers connections.
+    /// </summary>
+    public LiteNetServer(int port, string? connectionKey = null, PacketLayerBase? layer = null, IPAddress? bindAddress = null,
+        int maxPeers = MaxConnections)
     {
         this.connectionKey = connectionKey ?? NetSettings.ConnectionKey;
+        this.maxPeers = maxPeers;
         _netServer = new NetManager(new Listener(this), layer)
         {
             UpdateTime = NetSettings.LiteNetUpdateTimeMs,
@@ -131,7 +137,7 @@ public sealed class LiteNetServer : NetworkServer
         public override void OnConnectionRequest(ConnectionRequest request)
         {
             NetManager? m = owner._netServer;
-            if (m is null || m.ConnectedPeersCount >= MaxConnections)
+            if (m is null || m.ConnectedPeersCount >= owner.maxPeers)
                 request.Reject();
             else
                 request.AcceptIfKey(owner.connectionKey);

@@ -39,6 +39,41 @@ public static class JSONNumber
         return value.ToString("G15", Inv);
     }
 
+    /// <summary>The text <see cref="Format(long)"/> gives, into dest; false when dest is too small.</summary>
+    public static bool TryFormat(long value, Span<char> dest, out int written) => value.TryFormat(dest, out written, default, Inv);
+
+    /// <summary>The text <see cref="Format(float)"/> gives, into dest; false when dest is too small.</summary>
+    public static bool TryFormat(float value, Span<char> dest, out int written)
+    {
+        if (value == 0f)
+        {
+            written = 1;
+            return TryZero(dest);
+        }
+        return value.TryFormat(dest, out written, "G7", Inv);
+    }
+
+    /// <summary>The text <see cref="Format(double)"/> gives, into dest; false when dest is too small.</summary>
+    public static bool TryFormat(double value, Span<char> dest, out int written)
+    {
+        if (value == 0d)
+        {
+            written = 1;
+            return TryZero(dest);
+        }
+        return value.TryFormat(dest, out written, "G15", Inv);
+    }
+
+    private static bool TryZero(Span<char> dest)
+    {
+        if (dest.IsEmpty)
+        {
+            return false;
+        }
+        dest[0] = '0';
+        return true;
+    }
+
     // The framework's readers also take trailing NUL characters; the tree's number forms do not.
     public static bool TryParseByte(string? text, out byte value) =>
         byte.TryParse(text, IntegerStyle, Inv, out value) && NoNul(text!, ref value);
@@ -48,6 +83,17 @@ public static class JSONNumber
         int.TryParse(text, IntegerStyle, Inv, out value) && NoNul(text!, ref value);
     public static bool TryParseLong(string? text, out long value) =>
         long.TryParse(text, IntegerStyle, Inv, out value) && NoNul(text!, ref value);
+
+    /// <summary>The same reading as <see cref="TryParseLong(string?, out long)"/>, of a span.</summary>
+    public static bool TryParseLong(ReadOnlySpan<char> text, out long value)
+    {
+        if (!long.TryParse(text, IntegerStyle, Inv, out value) || text.Contains('\0'))
+        {
+            value = 0;
+            return false;
+        }
+        return true;
+    }
 
     private static bool NoNul<T>(string text, ref T value) where T : struct
     {
@@ -63,9 +109,12 @@ public static class JSONNumber
     /// Lenient float read: white space around, a sign, "," group separators, fraction, exponent,
     /// NaN and the infinities. A finite text out of range fails.
     /// </summary>
-    public static bool TryParseFloat(string? text, out float value)
+    public static bool TryParseFloat(string? text, out float value) => TryParseFloat(text.AsSpan(), out value);
+
+    /// <summary>The same reading as <see cref="TryParseFloat(string?, out float)"/>, of a span.</summary>
+    public static bool TryParseFloat(ReadOnlySpan<char> text, out float value)
     {
-        if (!float.TryParse(text, FloatStyle, Inv, out value) || text!.Contains('\0')
+        if (!float.TryParse(text, FloatStyle, Inv, out value) || text.Contains('\0')
             || (!float.IsFinite(value) && !IsFloatWord(text)))
         {
             value = 0f;
@@ -74,9 +123,12 @@ public static class JSONNumber
         return true;
     }
 
-    public static bool TryParseDouble(string? text, out double value)
+    public static bool TryParseDouble(string? text, out double value) => TryParseDouble(text.AsSpan(), out value);
+
+    /// <summary>The same reading as <see cref="TryParseDouble(string?, out double)"/>, of a span.</summary>
+    public static bool TryParseDouble(ReadOnlySpan<char> text, out double value)
     {
-        if (!double.TryParse(text, FloatStyle, Inv, out value) || text!.Contains('\0')
+        if (!double.TryParse(text, FloatStyle, Inv, out value) || text.Contains('\0')
             || (!double.IsFinite(value) && !IsFloatWord(text)))
         {
             value = 0d;
@@ -97,10 +149,10 @@ public static class JSONNumber
     }
 
     // A non-finite result is only taken from the three words; a finite text out of range fails.
-    private static bool IsFloatWord(string text)
+    private static bool IsFloatWord(ReadOnlySpan<char> text)
     {
-        string t = text.Trim();
-        return t == "NaN" || t == "Infinity" || t == "-Infinity";
+        ReadOnlySpan<char> t = text.Trim();
+        return t.SequenceEqual("NaN") || t.SequenceEqual("Infinity") || t.SequenceEqual("-Infinity");
     }
 
     /// <summary>

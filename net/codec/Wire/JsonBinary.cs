@@ -173,7 +173,9 @@ public static class JsonBinary
         return true;
     }
 
-    static bool String(ref SpanWriter w, string text)
+    static bool String(ref SpanWriter w, string text) => String(ref w, text.AsSpan());
+
+    static bool String(ref SpanWriter w, scoped ReadOnlySpan<char> text)
     {
         // Short strings: the byte count is surely below 128, so one length byte is enough.
         if (text.Length <= 42)
@@ -217,6 +219,9 @@ public static class JsonBinary
         return true;
     }
 
+    // Longest text of a float or a double leaf: sign, 17 digits, point, "E", sign and 3 digits.
+    const int NumberTextRoom = 32;
+
     static bool WriteData(ref SpanWriter w, JSONData data)
     {
         if (data.IsString)
@@ -232,20 +237,25 @@ public static class JsonBinary
             case JSONNumberKind.Float:
             case JSONNumberKind.Double:
                 {
-                    int r = WriteFromNumber(ref w, data);
+                    // The text a number leaf has not made yet is written here, on the stack.
+                    Span<char> room = stackalloc char[NumberTextRoom];
+                    if (!data.TryWriteText(room, out int length))
+                        break;
+                    ReadOnlySpan<char> text = room.Slice(0, length);
+                    int r = WriteFromNumber(ref w, data, text);
                     if (r >= 0)
                         return r == 1;
-                    break;
+                    return WriteFromText(ref w, text);
                 }
         }
         return WriteFromText(ref w, data.Value);
     }
 
     /// <summary>The tag choice from the text alone: the rules every leaf follows.</summary>
-    static bool WriteFromText(ref SpanWriter w, string t)
+    static bool WriteFromText(ref SpanWriter w, scoped ReadOnlySpan<char> t)
     {
-        if (t == "true" || t == "false")
-            return w.Byte((byte)JSONBinaryTag.BoolValue) && w.Byte(t == "true" ? (byte)1 : (byte)0);
+        if (t.SequenceEqual("true") || t.SequenceEqual("false"))
+            return w.Byte((byte)JSONBinaryTag.BoolValue) && w.Byte(t.SequenceEqual("true") ? (byte)1 : (byte)0);
         // Integers first (every integer text is also a float text); plain digits skip the parser.
         if (TryPlainInteger(t, out long n) || JSONNumber.TryParseLong(t, out n))
             return WriteInteger(ref w, n);
@@ -259,12 +269,12 @@ public static class JsonBinary
     }
 
     /// <summary>
-    /// A leaf made from a float or a double: 1 written, 0 out of room, -1 when the number does not
-    /// settle it and the text rules must run.
+    /// A leaf made from a float or a double, whose text is t: 1 written, 0 out of room, -1 when the
+    /// number does not settle it and the text rules must run.
     /// </summary>
-    static int WriteFromNumber(ref SpanWriter w, JSONData data)
+    static int WriteFromNumber(ref SpanWriter w, JSONData data, scoped ReadOnlySpan<char> t)
     {
-        switch (NumberTag(data, out long bits))
+        switch (NumberTag(data, t, out long bits))
         {
             case JSONBinaryTag.ByteValue:
             case JSONBinaryTag.ShortValue:
@@ -272,7 +282,7 @@ public static class JsonBinary
             case JSONBinaryTag.LongValue:
                 return WriteInteger(ref w, bits) ? 1 : 0;
             case JSONBinaryTag.Value:
-                return w.Byte((byte)JSONBinaryTag.Value) && String(ref w, data.Value) ? 1 : 0;
+                return w.Byte((byte)JSONBinaryTag.Value) && String(ref w, t) ? 1 : 0;
             case JSONBinaryTag.FloatValue:
                 {
                     if (!w.Byte((byte)JSONBinaryTag.FloatValue))
@@ -337,13 +347,24 @@ public static class JsonBinary
     /// </remarks>
     internal static JSONBinaryTag NumberTag(JSONData data, out long bits)
     {
+        Span<char> room = stackalloc char[NumberTextRoom];
+        if (!data.TryWriteText(room, out int length))
+        {
+            bits = 0;
+            return 0;
+        }
+        return NumberTag(data, room.Slice(0, length), out bits);
+    }
+
+    /// <summary>As above, with the leaf's text t (made or not).</summary>
+    static JSONBinaryTag NumberTag(JSONData data, ReadOnlySpan<char> t, out long bits)
+    {
         bits = 0;
         bool single = data.NumberKind == JSONNumberKind.Float;
         long raw = data.NumberBits;
         bool finite = single ? float.IsFinite(BitConverter.Int32BitsToSingle((int)raw)) : double.IsFinite(BitConverter.Int64BitsToDouble(raw));
         if (!finite)
             return 0;
-        string t = data.Value;
         int n = t.Length;
         // At most 19 digits and a sign, so m cannot overflow.
         if (n > 20)
@@ -430,7 +451,7 @@ public static class JsonBinary
 
     /// <summary>Tag 7 or 5 when the text reads back exactly; 1 written, 0 out of room, -1 not a fitting number.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static int WriteFraction(ref SpanWriter w, string t)
+    static int WriteFraction(ref SpanWriter w, scoped ReadOnlySpan<char> t)
     {
         // A float text that reads as a float also reads as a double, so rule order is kept.
         if (JSONNumber.TryParseFloat(t, out float f) && WritesBack(f, t))
@@ -482,7 +503,7 @@ public static class JsonBinary
     }
 
     /// <summary>An optional "-" and 1 to 18 decimal digits, nothing else: surely a 64-bit integer.</summary>
-    static bool TryPlainInteger(string t, out long value)
+    static bool TryPlainInteger(ReadOnlySpan<char> t, out long value)
     {
         value = 0;
         int i = 0;
@@ -505,18 +526,18 @@ public static class JsonBinary
     }
 
     // Same text as the tree's own number formatting, without making a string.
-    static bool WritesBack(float f, string t)
+    static bool WritesBack(float f, ReadOnlySpan<char> t)
     {
         if (f == 0f)
-            return t == "0";
+            return t.SequenceEqual("0");
         Span<char> buf = stackalloc char[32];
         return f.TryFormat(buf, out int n, "G7", CultureInfo.InvariantCulture) && buf.Slice(0, n).SequenceEqual(t);
     }
 
-    static bool WritesBack(double d, string t)
+    static bool WritesBack(double d, ReadOnlySpan<char> t)
     {
         if (d == 0d)
-            return t == "0";
+            return t.SequenceEqual("0");
         Span<char> buf = stackalloc char[40];
         return d.TryFormat(buf, out int n, "G15", CultureInfo.InvariantCulture) && buf.Slice(0, n).SequenceEqual(t);
     }

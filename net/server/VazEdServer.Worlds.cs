@@ -47,7 +47,8 @@ public sealed partial class VazEdServer
 
     GameVazEd createNewWorld()
     {
-        var world = new GameVazEd(Port > 0 ? Port : 1) { RoomType = options.RoomType };
+        // Every push is encoded before its handler returns, so the world may rewrite its event records.
+        var world = new GameVazEd(Port > 0 ? Port : 1) { RoomType = options.RoomType, ReuseEventRecords = true };
         world.OnEnterPlayer = m => Push(world, "OnEnterPlayer", m, SendMode.ReliableUnordered);
         world.OnLeavePlayer = m =>
         {

@@ -40,7 +40,7 @@ public static class ServerLoadBench
         }
 
         Console.WriteLine($"server over reliable UDP on loopback, clients in a second process, peer limit {PeerLimit} (set through the server's transport)");
-        Console.WriteLine("tables  seated  process CPU (cores)  server thread busy  longest pass  shots/s sent  msgs/s received  faults");
+        Console.WriteLine("tables  seated  process CPU (cores)  server thread busy  longest pass  shots/s sent  msgs/s received  faults  bytes/table/tick  GCs 0/1/2  GC pauses");
         var results = new List<Result>();
         foreach (int t in tables)
         {
@@ -49,8 +49,9 @@ public static class ServerLoadBench
                 return 1;
             results.Add(r);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "{0,6}  {1,6}  {2,19:F2}  {3,18:P1}  {4,9:F1} ms  {5,12:F0}  {6,15:F0}  {7,6}",
-                r.Tables, r.Seated, r.Cores, r.Busy, r.MaxPassMs, r.ShotsPerS, r.ClientMsgsPerS, r.Faults));
+                "{0,6}  {1,6}  {2,19:F2}  {3,18:P1}  {4,9:F1} ms  {5,12:F0}  {6,15:F0}  {7,6}  {8,16:F0}  {9,9}  {10,6:F0} ms",
+                r.Tables, r.Seated, r.Cores, r.Busy, r.MaxPassMs, r.ShotsPerS, r.ClientMsgsPerS, r.Faults, r.BytesPerTableTick,
+                r.Collections, r.PauseMs));
         }
 
         Result? aim = results.FirstOrDefault(r => r.Tables == AimTables);
@@ -59,13 +60,14 @@ public static class ServerLoadBench
             Aim.AtMost($"{AimTables} full tables: process CPU in cores", aim.Cores, 1.0);
             Aim.AtMost($"{AimTables} full tables: longest pass in ms", aim.MaxPassMs, 33.0, "0.0");
             Aim.Holds($"{AimTables} full tables: every client seated", aim.Seated == AimTables * GameVazEd.SeatCount, "yes");
+            Aim.AtMost($"{AimTables} full tables: bytes allocated per table per tick by the whole process", aim.BytesPerTableTick, 0, "0");
         }
 
         return 0;
     }
 
     sealed record Result(int Tables, int Seated, double Cores, double Busy, double MaxPassMs, double ShotsPerS,
-        double ClientMsgsPerS, long Faults);
+        double ClientMsgsPerS, long Faults, double BytesPerTableTick, string Collections, double PauseMs);
 
     static Result? Measure(int tables, double seconds, double warmup)
     {
@@ -103,6 +105,9 @@ public static class ServerLoadBench
             using Process self = Process.GetCurrentProcess();
             self.Refresh();
             TimeSpan cpu0 = self.TotalProcessorTime;
+            long alloc0 = GC.GetTotalAllocatedBytes(false);
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            TimeSpan pause0 = GC.GetTotalPauseDuration();
             server.Counters.ResetTiming();
             long faults0 = server.Counters.Faults;
             var wall = Stopwatch.StartNew();
@@ -111,6 +116,9 @@ public static class ServerLoadBench
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             self.Refresh();
             TimeSpan cpu1 = self.TotalProcessorTime;
+            long allocated = GC.GetTotalAllocatedBytes(false) - alloc0;
+            string gcs = $"{GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}";
+            double pauseMs = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
             double elapsed = wall.Elapsed.TotalSeconds;
             long passes = server.Counters.Passes;
             double busy = server.Counters.BusyMs;
@@ -124,7 +132,8 @@ public static class ServerLoadBench
             child.WaitForExit(20_000);
             lines.Drain();
             return new Result(tables, seated, (cpu1 - cpu0).TotalSeconds / elapsed, passes == 0 ? 0 : busy / (elapsed * 1000.0),
-                max, shotsSent / elapsed, msgs / elapsed, server.Counters.Faults - faults0);
+                max, shotsSent / elapsed, msgs / elapsed, server.Counters.Faults - faults0,
+                allocated / (elapsed * 1000.0 / 33.0) / tables, gcs, pauseMs);
         }
         finally
         {

@@ -282,6 +282,33 @@ public class BinarySamenessTests
     }
 
     [Fact]
+    public void FloatDigitsWorkedOutWithoutTextGiveTheTextsTag()
+    {
+        int settled = 0, tried = 0;
+        Check.Sample(Floats, f =>
+        {
+            JSONBinaryTag quick = JsonBinary.FloatTag(f, out long quickBits);
+            var leaf = new JSONData(f);
+            JSONBinaryTag fromText = JsonBinary.NumberTag(leaf, out long textBits);
+            if (quick != 0)
+            {
+                Assert.Equal((fromText, textBits), (quick, quickBits));
+            }
+        }, seed: Seed, iter: 300000, threads: 1);
+
+        // And the quick way is the usual one for the numbers of a table.
+        var rnd = new Random(4);
+        for (int i = 0; i < 10000; i++)
+        {
+            float f = (float)(rnd.NextDouble() * 4000 - 2000) / (i % 3 == 0 ? 100 : 1);
+            tried++;
+            if (JsonBinary.FloatTag(f, out _) != 0)
+                settled++;
+        }
+        Assert.True(settled > tried * 0.95, $"{settled} of {tried}");
+    }
+
+    [Fact]
     public void MemberNamesReadOnManyThreadsAreTheirOwn()
     {
         // Thousands of distinct short names share the reader's small table of names; every

@@ -237,6 +237,14 @@ public static class JsonBinary
             case JSONNumberKind.Float:
             case JSONNumberKind.Double:
                 {
+                    // Most floats a table sends settle their tag from their seven digits, worked out
+                    // without writing the text at all.
+                    if (data.NumberKind == JSONNumberKind.Float)
+                    {
+                        JSONBinaryTag quick = FloatTag(BitConverter.Int32BitsToSingle((int)data.NumberBits), out long quickBits);
+                        if (quick != 0)
+                            return WriteTagged(ref w, quick, quickBits);
+                    }
                     // The text a number leaf has not made yet is written here, on the stack.
                     Span<char> room = stackalloc char[NumberTextRoom];
                     if (!data.TryWriteText(room, out int length))
@@ -447,6 +455,98 @@ public static class JsonBinary
             d2 = -d2;
         bits = BitConverter.DoubleToInt64Bits(d2);
         return JSONBinaryTag.DoubleValue;
+    }
+
+    static bool WriteTagged(ref SpanWriter w, JSONBinaryTag tag, long bits)
+    {
+        if (tag != JSONBinaryTag.FloatValue)
+            return WriteInteger(ref w, bits);
+        if (!w.Byte((byte)JSONBinaryTag.FloatValue))
+            return false;
+        Span<byte> s = w.Take(4);
+        if (s.IsEmpty)
+            return false;
+        BinaryPrimitives.WriteInt32LittleEndian(s, (int)bits);
+        return true;
+    }
+
+    /// <summary>
+    /// The tag <see cref="NumberTag(JSONData, out long)"/> gives a float leaf, and its payload, from the
+    /// float's seven significant digits worked out in double arithmetic instead of from its text: an
+    /// integer tag or <see cref="JSONBinaryTag.FloatValue"/>; 0 when the text must decide (a text of three
+    /// characters or less, a power of ten, a number outside 1E-04 .. 1E+07, or digits too close to a
+    /// rounding tie or a decade's edge to be sure of).
+    /// </summary>
+    /// <remarks>
+    /// The text is the float v rounded to 7 significant digits, in plain notation for exponents -4 to 6.
+    /// With v in [10^E, 10^(E+1)), x = v * 10^(6 - E) lies in [10^6, 10^7) and the digits are x rounded to
+    /// a whole number. v is exact as a double and 10^(6 - E) too, so the product is off by at most
+    /// 2^-53 x, below 2e-9: wherever x is not within 1e-6 of a half or of the decade's ends, the rounding
+    /// is the text's. Then the same rules as the text's (whole, or read back at 7 digits) apply.
+    /// </remarks>
+    internal static JSONBinaryTag FloatTag(float f, out long bits)
+    {
+        bits = 0;
+        if (f == 0f)
+            return JSONBinaryTag.ByteValue;
+        double a = Math.Abs((double)f);
+        if (!(a >= 1e-4 && a < 1e7))
+            return 0;
+        int e10 = (int)Math.Floor(Math.Log10(a));
+        if (e10 < -4 || e10 > 6)
+            return 0;
+        double x = a * Pow10Double[6 - e10];
+        // Log10 may land one decade off right at an edge: move, then refuse what is still near one.
+        if (x < 1e6)
+        {
+            if (e10 == -4)
+                return 0;
+            e10--;
+            x = a * Pow10Double[6 - e10];
+        }
+        else if (x >= 1e7)
+        {
+            if (e10 == 6)
+                return 0;
+            e10++;
+            x = a * Pow10Double[6 - e10];
+        }
+        if (x < 1e6 + 1e-3 || x > 1e7 - 1)
+            return 0;
+        double whole = Math.Floor(x);
+        double frac = x - whole;
+        if (Math.Abs(frac - 0.5) < 1e-6)
+            return 0;
+        long m = (long)whole + (frac > 0.5 ? 1 : 0);
+        if (m >= 10_000_000)
+            return 0;
+        int e = e10 - 6;
+        while (m % 10 == 0)
+        {
+            m /= 10;
+            e++;
+        }
+        bool negative = f < 0;
+        if (e >= 0)
+        {
+            // Plain digits, no point: what the integer rules read.
+            long n = m;
+            for (int i = 0; i < e; i++)
+                n *= 10;
+            bits = negative ? -n : n;
+            return bits >= 0 && bits <= 255 ? JSONBinaryTag.ByteValue
+                : bits >= short.MinValue && bits <= short.MaxValue ? JSONBinaryTag.ShortValue
+                : JSONBinaryTag.IntValue;
+        }
+        // Text length: sign, the whole part (a "0" below 1), the point and -e decimals.
+        int length = (negative ? 1 : 0) + (e10 >= 0 ? e10 + 1 : 1) + 1 - e;
+        if (length <= 3 || m == 1)
+            return 0;
+        float r = (float)m / Pow10Single[-e];
+        if (negative)
+            r = -r;
+        bits = BitConverter.SingleToInt32Bits(r);
+        return JSONBinaryTag.FloatValue;
     }
 
     /// <summary>Tag 7 or 5 when the text reads back exactly; 1 written, 0 out of room, -1 not a fitting number.</summary>

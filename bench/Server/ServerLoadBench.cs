@@ -40,7 +40,7 @@ public static class ServerLoadBench
         }
 
         Console.WriteLine($"server over reliable UDP on loopback, clients in a second process, peer limit {PeerLimit} (set through the server's transport)");
-        Console.WriteLine("tables  seated  process CPU (cores)  server thread busy  longest pass  shots/s sent  msgs/s received  faults  bytes/table/tick  GCs 0/1/2  GC pauses");
+        Console.WriteLine("tables  seated  process CPU (cores)  server thread busy  longest pass  shots/s sent  msgs/s received  faults  bytes/table/tick (process, server thread)  GCs 0/1/2  GC pauses");
         var results = new List<Result>();
         foreach (int t in tables)
         {
@@ -49,9 +49,9 @@ public static class ServerLoadBench
                 return 1;
             results.Add(r);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "{0,6}  {1,6}  {2,19:F2}  {3,18:P1}  {4,9:F1} ms  {5,12:F0}  {6,15:F0}  {7,6}  {8,16:F0}  {9,9}  {10,6:F0} ms",
+                "{0,6}  {1,6}  {2,19:F2}  {3,18:P1}  {4,9:F1} ms  {5,12:F0}  {6,15:F0}  {7,6}  {8,24:F0} {9,7:F0}  {10,9}  {11,6:F0} ms",
                 r.Tables, r.Seated, r.Cores, r.Busy, r.MaxPassMs, r.ShotsPerS, r.ClientMsgsPerS, r.Faults, r.BytesPerTableTick,
-                r.Collections, r.PauseMs));
+                r.ThreadBytesPerTableTick, r.Collections, r.PauseMs));
         }
 
         Result? aim = results.FirstOrDefault(r => r.Tables == AimTables);
@@ -67,14 +67,21 @@ public static class ServerLoadBench
     }
 
     sealed record Result(int Tables, int Seated, double Cores, double Busy, double MaxPassMs, double ShotsPerS,
-        double ClientMsgsPerS, long Faults, double BytesPerTableTick, string Collections, double PauseMs);
+        double ClientMsgsPerS, long Faults, double BytesPerTableTick, double ThreadBytesPerTableTick, string Collections, double PauseMs);
 
     static Result? Measure(int tables, double seconds, double warmup)
     {
         Config.ResetToDefaults();
         int clients = tables * GameVazEd.SeatCount;
+        // The server thread's own allocation, read on that thread between passes.
+        long threadAllocated = 0;
         var server = new VazEdServer(0, new VazEdServerOptions
         {
+            Sleep = ms =>
+            {
+                Interlocked.Exchange(ref threadAllocated, GC.GetAllocatedBytesForCurrentThread());
+                Thread.Sleep(ms);
+            },
             AllowTestSeats = true,
             TransportFactory = (port, _) => new LiteNetServer(port, bindAddress: IPAddress.Loopback, maxPeers: PeerLimit),
             AccountCheck = new NoAccounts(),
@@ -106,6 +113,7 @@ public static class ServerLoadBench
             self.Refresh();
             TimeSpan cpu0 = self.TotalProcessorTime;
             long alloc0 = GC.GetTotalAllocatedBytes(false);
+            long thread0 = Interlocked.Read(ref threadAllocated);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             TimeSpan pause0 = GC.GetTotalPauseDuration();
             server.Counters.ResetTiming();
@@ -117,6 +125,7 @@ public static class ServerLoadBench
             self.Refresh();
             TimeSpan cpu1 = self.TotalProcessorTime;
             long allocated = GC.GetTotalAllocatedBytes(false) - alloc0;
+            long threadBytes = Interlocked.Read(ref threadAllocated) - thread0;
             string gcs = $"{GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}";
             double pauseMs = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
             double elapsed = wall.Elapsed.TotalSeconds;
@@ -133,7 +142,7 @@ public static class ServerLoadBench
             lines.Drain();
             return new Result(tables, seated, (cpu1 - cpu0).TotalSeconds / elapsed, passes == 0 ? 0 : busy / (elapsed * 1000.0),
                 max, shotsSent / elapsed, msgs / elapsed, server.Counters.Faults - faults0,
-                allocated / (elapsed * 1000.0 / 33.0) / tables, gcs, pauseMs);
+                allocated / (elapsed * 1000.0 / 33.0) / tables, threadBytes / (elapsed * 1000.0 / 33.0) / tables, gcs, pauseMs);
         }
         finally
         {

@@ -107,6 +107,20 @@ public class JSONData : JSONNode
     /// <summary>The integer (Integer), 0 or 1 (Bool), or the IEEE bits of the float or double.</summary>
     internal long NumberBits => m_Bits;
 
+    // A float's seven digits, as its text would hold them, when they can be worked out without it:
+    // reading them back gives what reading the text would.
+    private bool TryFloatDigits(out bool negative, out long m, out int e)
+    {
+        if (m_Kind == JSONNumberKind.Float)
+        {
+            return JSONNumber.TryDigits7(BitConverter.Int32BitsToSingle((int)m_Bits), out negative, out m, out e);
+        }
+        negative = false;
+        m = 0;
+        e = 0;
+        return false;
+    }
+
     // The text is made from the number when it is first asked for.
     private void SetNumber(JSONNumberKind kind, long bits)
     {
@@ -143,13 +157,17 @@ public class JSONData : JSONNode
 
     public override float AsFloat
     {
-        get => base.AsFloat;
+        get => m_Data is null && TryFloatDigits(out bool negative, out long m, out int e)
+            ? JSONNumber.FloatOfDigits(negative, m, e)
+            : base.AsFloat;
         set => SetNumber(JSONNumberKind.Float, BitConverter.SingleToInt32Bits(value));
     }
 
     public override double AsDouble
     {
-        get => base.AsDouble;
+        get => m_Data is null && TryFloatDigits(out bool negative, out long m, out int e)
+            ? JSONNumber.DoubleOfDigits(negative, m, e)
+            : base.AsDouble;
         set => SetNumber(JSONNumberKind.Double, BitConverter.DoubleToInt64Bits(value));
     }
 

@@ -126,7 +126,7 @@ public static class JsonBinary
         if (node is JSONClass obj)
         {
             CheckWriteDepth(depth);
-            OrderedDictionary<string, JSONNode> members = obj.m_Dict;
+            JSONMembers members = obj.m_Dict;
             int count = members.Count;
             if (!w.Byte((byte)JSONBinaryTag.Class) || !Int32(ref w, count))
                 return false;
@@ -478,55 +478,18 @@ public static class JsonBinary
     /// rounding tie or a decade's edge to be sure of).
     /// </summary>
     /// <remarks>
-    /// The text is the float v rounded to 7 significant digits, in plain notation for exponents -4 to 6.
-    /// With v in [10^E, 10^(E+1)), x = v * 10^(6 - E) lies in [10^6, 10^7) and the digits are x rounded to
-    /// a whole number. v is exact as a double and 10^(6 - E) too, so the product is off by at most
-    /// 2^-53 x, below 2e-9: wherever x is not within 1e-6 of a half or of the decade's ends, the rounding
-    /// is the text's. Then the same rules as the text's (whole, or read back at 7 digits) apply.
+    /// The text is the float rounded to 7 significant digits (<see cref="JSONNumber.TryDigits7"/>), in
+    /// plain notation for exponents -4 to 6; the same rules as the text's (whole, or read back at 7
+    /// digits) then apply to those digits.
     /// </remarks>
     internal static JSONBinaryTag FloatTag(float f, out long bits)
     {
         bits = 0;
         if (f == 0f)
             return JSONBinaryTag.ByteValue;
-        double a = Math.Abs((double)f);
-        if (!(a >= 1e-4 && a < 1e7))
+        if (!JSONNumber.TryDigits7(f, out bool negative, out long m, out int e))
             return 0;
-        int e10 = (int)Math.Floor(Math.Log10(a));
-        if (e10 < -4 || e10 > 6)
-            return 0;
-        double x = a * Pow10Double[6 - e10];
-        // Log10 may land one decade off right at an edge: move, then refuse what is still near one.
-        if (x < 1e6)
-        {
-            if (e10 == -4)
-                return 0;
-            e10--;
-            x = a * Pow10Double[6 - e10];
-        }
-        else if (x >= 1e7)
-        {
-            if (e10 == 6)
-                return 0;
-            e10++;
-            x = a * Pow10Double[6 - e10];
-        }
-        if (x < 1e6 + 1e-3 || x > 1e7 - 1)
-            return 0;
-        double whole = Math.Floor(x);
-        double frac = x - whole;
-        if (Math.Abs(frac - 0.5) < 1e-6)
-            return 0;
-        long m = (long)whole + (frac > 0.5 ? 1 : 0);
-        if (m >= 10_000_000)
-            return 0;
-        int e = e10 - 6;
-        while (m % 10 == 0)
-        {
-            m /= 10;
-            e++;
-        }
-        bool negative = f < 0;
+        int e10 = e + DigitCount(m) - 1;
         if (e >= 0)
         {
             // Plain digits, no point: what the integer rules read.
@@ -547,6 +510,17 @@ public static class JsonBinary
             r = -r;
         bits = BitConverter.SingleToInt32Bits(r);
         return JSONBinaryTag.FloatValue;
+    }
+
+    static int DigitCount(long m)
+    {
+        int d = 1;
+        while (m >= 10)
+        {
+            m /= 10;
+            d++;
+        }
+        return d;
     }
 
     /// <summary>Tag 7 or 5 when the text reads back exactly; 1 written, 0 out of room, -1 not a fitting number.</summary>

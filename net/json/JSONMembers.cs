@@ -5,17 +5,23 @@ namespace FishTable.Json;
 
 /// <summary>
 /// The members of an object: keys and values in the order their keys were first set. Most objects of
-/// the game hold a handful of members, so they are one plain array searched in order; an object that
-/// grows past <see cref="IndexFrom"/> members also keeps a map from key to place.
+/// the game hold a few dozen members at most, so they are one plain array searched in order (a search
+/// that a one-word summary of the keys set so far mostly spares); an object that grows to
+/// <see cref="IndexFrom"/> members also keeps a map from key to place.
 /// </summary>
 public sealed class JSONMembers : IEnumerable<KeyValuePair<string, JSONNode>>
 {
     /// <summary>Members from which lookups go through a map instead of a search.</summary>
-    public const int IndexFrom = 9;
+    public const int IndexFrom = 32;
 
     private KeyValuePair<string, JSONNode>[] entries;
     private int count;
     private Dictionary<string, int>? index;
+
+    // One bit per key ever set, from a cheap hash of its text: a key whose bit is clear is surely not
+    // here, so most new members are added without a search. Bits are never cleared (a removed key
+    // only costs a search later).
+    private ulong seen;
     private KeyView? keyView;
 
     public JSONMembers()
@@ -51,7 +57,9 @@ public sealed class JSONMembers : IEnumerable<KeyValuePair<string, JSONNode>>
         get => TryGetValue(key, out JSONNode? v) ? v : throw new KeyNotFoundException("No member \"" + key + "\".");
         set
         {
-            int at = IndexOf(key);
+            ulong bit = Bit(key);
+            int at = (seen & bit) == 0 ? -1 : IndexOf(key);
+            seen |= bit;
             if (at >= 0)
             {
                 entries[at] = new KeyValuePair<string, JSONNode>(entries[at].Key, value);
@@ -117,8 +125,25 @@ public sealed class JSONMembers : IEnumerable<KeyValuePair<string, JSONNode>>
         index = null;
     }
 
+    private static ulong Bit(string key)
+    {
+        int n = key.Length;
+        uint h = (uint)n;
+        if (n > 0)
+        {
+            h = h * 31 + key[0];
+            h = h * 31 + key[n - 1];
+            h = h * 31 + key[n >> 1];
+        }
+        return 1UL << (int)(h * 2654435761U >> 26);
+    }
+
     private int IndexOf(string key)
     {
+        if ((seen & Bit(key)) == 0)
+        {
+            return -1;
+        }
         if (count < IndexFrom)
         {
             for (int i = 0; i < count; i++)

@@ -9,7 +9,7 @@ public class MembersTests
     private static readonly string Seed = new PCG(21, 20251227).ToString();
 
     // One operation: 0 set, 1 remove by key, 2 remove at a place, on one of a few keys.
-    private static readonly Gen<(int Op, int Key)[]> Ops = Gen.Select(Gen.Int[0, 2], Gen.Int[0, 24]).Array[0, 120];
+    private static readonly Gen<(int Op, int Key)[]> Ops = Gen.Select(Gen.Frequency((3, Gen.Const(0)), (1, Gen.Int[1, 2])), Gen.Int[0, 59]).Array[0, 200];
 
     [Fact]
     public void MembersMatchAnOrderedDictionary()
@@ -43,7 +43,7 @@ public class MembersTests
                 Assert.Equal(model.Count, members.Count);
                 Assert.Equal(model.Keys, members.Keys);
                 Assert.Equal(model.Values, members.Values);
-                for (int probe = 0; probe < 25; probe++)
+                for (int probe = 0; probe < 60; probe++)
                 {
                     string p = "k" + probe;
                     Assert.Equal(model.TryGetValue(p, out JSONNode? x), members.TryGetValue(p, out JSONNode? y));

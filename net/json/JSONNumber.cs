@@ -47,23 +47,32 @@ public static class JSONNumber
     /// at most 2^-53 x, below 2e-9: wherever x is not within 1e-6 of a half or of the decade's ends, the
     /// rounding is the exact value's, which is what the framework's "G7" gives.
     /// </remarks>
-    internal static bool TryDigits7(float f, out bool negative, out long m, out int e)
+    internal static bool TryDigits7(float f, out bool negative, out long m, out int e) => TryDigits7(f, out negative, out m, out e, out _);
+
+    // Decade edges from 1E-04 to 1E+06 (entry i is 10^(i - 4)), for finding a float's decade by comparison.
+    private static readonly double[] Decades = [1e-4, 1e-3, 1e-2, 1e-1, 1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6];
+
+    /// <summary>As above, with the decimal exponent of the leading digit.</summary>
+    internal static bool TryDigits7(float f, out bool negative, out long m, out int e, out int e10)
     {
         negative = f < 0;
         m = 0;
         e = 0;
+        e10 = 0;
         double a = Math.Abs((double)f);
         if (!(a >= 1e-4 && a < 1e7))
         {
             return false;
         }
-        int e10 = (int)Math.Floor(Math.Log10(a));
-        if (e10 < -4 || e10 > 6)
+        // The decade by comparison with its edges.
+        e10 = 6;
+        while (e10 > -4 && a < Decades[e10 + 4])
         {
-            return false;
+            e10--;
         }
         double x = a * Pow10[6 - e10];
-        // Log10 may land one decade off right at an edge: move, then refuse what is still near one.
+        // Below 1 the edges are not exact, so the comparison may land one decade off: move, then refuse
+        // what is still near an edge.
         if (x < 1e6)
         {
             if (e10 == -4)

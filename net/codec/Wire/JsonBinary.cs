@@ -487,9 +487,8 @@ public static class JsonBinary
         bits = 0;
         if (f == 0f)
             return JSONBinaryTag.ByteValue;
-        if (!JSONNumber.TryDigits7(f, out bool negative, out long m, out int e))
+        if (!JSONNumber.TryDigits7(f, out bool negative, out long m, out int e, out int e10))
             return 0;
-        int e10 = e + DigitCount(m) - 1;
         if (e >= 0)
         {
             // Plain digits, no point: what the integer rules read.
@@ -510,17 +509,6 @@ public static class JsonBinary
             r = -r;
         bits = BitConverter.SingleToInt32Bits(r);
         return JSONBinaryTag.FloatValue;
-    }
-
-    static int DigitCount(long m)
-    {
-        int d = 1;
-        while (m >= 10)
-        {
-            m /= 10;
-            d++;
-        }
-        return d;
     }
 
     /// <summary>Tag 7 or 5 when the text reads back exactly; 1 written, 0 out of room, -1 not a fitting number.</summary>

@@ -34,8 +34,14 @@ public sealed class LauncherOptions
     /// <summary>Leave the local game server (accounts and table server on loopback) off.</summary>
     public bool NoServer;
 
-    /// <summary>Start the local game server: on unless asked not to, and never for a fixed run (checks, screenshots).</summary>
-    public bool StartsLocalServer => !NoServer && Frames == 0;
+    /// <summary>Start the local game server: on unless asked not to, fixed runs (checks, screenshots) included.</summary>
+    public bool StartsLocalServer => !NoServer;
+
+    /// <summary>
+    /// A fixed run puts the local game server on free ports instead of the game's own, so runs side by
+    /// side (window checks in parallel, a check beside a played game) never meet.
+    /// </summary>
+    public bool ServerOnFreePorts => Frames > 0;
 
     public const string Usage =
         "usage: FishTable [--frames N] [--screenshot file.png] [--assets dir] [--data dir] [--font file.ttf]\n" +
@@ -46,7 +52,7 @@ public sealed class LauncherOptions
         "  --font file       UI font (default: fontconfig's DejaVu Sans; FISHTABLE_FONT)\n" +
         "  --fixed-step MS   advance the game clock MS milliseconds a frame (repeatable runs)\n" +
         "  --script a:t@n    at frame n, do a (hover, press, release, click) on the widget t of the layout\n" +
-        "  --no-server       do not start the local game server (it is never started for --frames runs)";
+        "  --no-server       do not start the local game server (--frames runs start it on free ports)";
 
     /// <summary>Parses the arguments; on a mistake returns null with the reason.</summary>
     public static LauncherOptions? Parse(string[] args, out string error)

@@ -15,10 +15,14 @@ public sealed class LocalServerHost : IDisposable
 
     public bool Running => server != null;
 
+    /// <summary>The running server (its account service address and table port), or null.</summary>
+    public LocalGameServer? Server => server;
+
     public static LocalServerHost Start(LauncherOptions options, string dataFolder)
     {
         if (!options.StartsLocalServer) return new LocalServerHost(null);
         var settings = new LocalServerSettings { DatabasePath = Path.Combine(dataFolder, "accounts.db") };
+        if (options.ServerOnFreePorts) settings.Port = settings.TablePort = 0;
         try
         {
             var server = LocalGame.StartAsync(settings).GetAwaiter().GetResult();

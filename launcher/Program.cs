@@ -84,7 +84,11 @@ public static class Program
             }, loop, context =>
             {
                 // A fixed run (screenshots, checks) counts its frames from the moment the demo is open.
-                if (options.Frames > 0) loop.Ready = () => context.Scenes.Active.Name == DemoScene.Name;
+                if (options.Frames > 0)
+                {
+                    loop.Ready = () => context.Scenes.Active.Name == DemoScene.Name;
+                    loop.BecameReady = () => Console.WriteLine("FishTable: ready");
+                }
                 var loader = new BundleLoader(new HttpWebClient(context.MainThread), new BundleCache(Path.Combine(data, "bundles")), context.Bundles);
                 context.Scenes.Registry.Register(BootScene.Name, new BootScene(loader, Path.GetFullPath(assets)).Build, builtIn: true);
                 context.Scenes.Registry.Register(DemoScene.Name, new DemoScene(prefs).Build);

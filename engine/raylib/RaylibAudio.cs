@@ -43,12 +43,15 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
     public bool DeviceReady { get; }
 
-    public RaylibAudio(Action<string>? log)
+    /// <param name="traceLevel">Raylib's log level, restored after the device is opened quietly.</param>
+    public RaylibAudio(Action<string>? log, TraceLogLevel traceLevel = TraceLogLevel.Warning)
     {
-        RL.InitAudioDevice();
-        DeviceReady = RL.IsAudioDeviceReady();
-        if (!DeviceReady) log?.Invoke("audio: no audio device could be opened; sound is off");
+        DeviceReady = QuietAudioStart.Open(traceLevel);
+        if (!DeviceReady) log?.Invoke(NoDeviceMessage);
     }
+
+    /// <summary>The one line the game prints when there is no sound device.</summary>
+    public const string NoDeviceMessage = "audio: no audio device could be opened; sound is off";
 
     public AudioClipHandle LoadClip(byte[] data, AudioFormat format, bool stream)
     {

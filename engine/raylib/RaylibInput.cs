@@ -9,7 +9,7 @@ using RL = Raylib_cs.Raylib;
 /// Turns Raylib's mouse, touch and keyboard state into the engine's input frame. Pointer positions
 /// go through the letterbox into canvas units (y up).
 /// </summary>
-public sealed class RaylibInput : IInput
+public sealed class RaylibInput : IInput, IDisposable
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
     [
@@ -31,19 +31,36 @@ public sealed class RaylibInput : IInput
     /// <summary>When set, the pointer comes from here instead of the mouse (used by scripted runs).</summary>
     public IPointerScript? Script;
 
+    private readonly X11RawButtons? _rawButtons = X11RawButtons.TryOpen();
+    private readonly QuickClicks _quickClicks = new();
+
+    /// <summary>True when presses and releases are read one by one, so a click between two frames counts.</summary>
+    public bool CatchesQuickClicks => _rawButtons != null;
+
     public void Poll(InputFrame frame)
     {
         // The window's size now, not at the last render: a resize between frames must not skew the pointer.
         var box = new Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight());
-        if (Script != null && Script.Apply(frame, box)) { ReadKeys(frame); return; }
-        frame.PointerPosition = box.WindowToCanvas(RL.GetMousePosition());
+        _rawButtons?.Drain(_quickClicks);
+        if (Script != null && Script.Apply(frame, box)) { _quickClicks.Reset(); ReadKeys(frame); return; }
+        var mouse = RL.GetMousePosition();
+        frame.PointerPosition = box.WindowToCanvas(mouse);
         frame.PointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
         frame.PointerPressed = RL.IsMouseButtonPressed(MouseButton.Left);
         frame.PointerReleased = RL.IsMouseButtonReleased(MouseButton.Left);
+        bool overWindow = RL.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < RL.GetScreenWidth() && mouse.Y < RL.GetScreenHeight();
+        if (_quickClicks.TakeMissedClick(frame.PointerPressed, frame.PointerReleased, frame.PointerHeld, overWindow))
+        {
+            // Down and up within this frame: the engine takes both in order, which makes the click.
+            frame.PointerPressed = true;
+            frame.PointerReleased = true;
+        }
         float wheel = RL.GetMouseWheelMove();
         frame.Wheel = float.IsFinite(wheel) ? wheel : 0f;
         ReadKeys(frame);
     }
+
+    public void Dispose() => _rawButtons?.Dispose();
 
     private static void ReadKeys(InputFrame frame)
     {

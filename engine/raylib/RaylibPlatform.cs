@@ -72,7 +72,8 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
     public RaylibPlatform(WindowOptions options)
     {
         _fixedStepMs = Math.Max(0, options.FixedStepMs);
-        RL.SetTraceLogLevel(options.VerboseRaylib ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var traceLevel = options.VerboseRaylib ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        RL.SetTraceLogLevel(traceLevel);
         ConfigFlags flags = ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -86,7 +87,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         RL.SetTargetFPS(options.TargetFps);
         RaylibGraphics = new RaylibGraphics();
         RaylibInput = new RaylibInput();
-        RaylibAudio = new RaylibAudio(options.Log);
+        RaylibAudio = new RaylibAudio(options.Log, traceLevel);
         FontSource = new RaylibFontSource(RaylibGraphics, options.FontPath);
     }
 
@@ -95,6 +96,7 @@ public sealed class RaylibPlatform : IPlatform, IDisposable
         if (_disposed) return;
         _disposed = true;
         RaylibAudio.Dispose();
+        RaylibInput.Dispose();
         RaylibGraphics.Dispose();
         RL.CloseWindow();
     }

@@ -18,6 +18,9 @@ public sealed class WindowLoop
     /// <summary>When set, frames are counted from the first frame this holds.</summary>
     public Func<bool>? Ready;
 
+    /// <summary>Runs once, on the first frame <see cref="Ready"/> holds (a check driving the window from outside waits for it).</summary>
+    public Action? BecameReady;
+
     /// <summary>Gives up on <see cref="Ready"/> after this long (wall clock).</summary>
     public TimeSpan ReadyTimeout = TimeSpan.FromSeconds(60);
 
@@ -35,7 +38,10 @@ public sealed class WindowLoop
         while (!platform.ShouldClose && !(stop?.Invoke() ?? false))
         {
             if (!ready && Ready!())
+            {
                 ready = true;
+                BecameReady?.Invoke();
+            }
             if (!ready && waited.Elapsed > ReadyTimeout)
             {
                 TimedOut = true;

@@ -89,6 +89,48 @@ public class WebAndBundleTests
         }
     }
 
+    [Fact]
+    public void Abort_is_safe_before_during_and_after_the_answer()
+    {
+        var host = new HeadlessHost();
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start(); // accepts connections, never answers
+        try
+        {
+            var web = new HttpWebClient(host.Context.MainThread);
+            var dir = TestFiles.TempDir();
+            File.WriteAllText(Path.Combine(dir, "a.txt"), "xin chào");
+            var finished = web.Get(Path.Combine(dir, "a.txt"));
+            var hung = web.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/x");
+            Assert.True(host.StepUntil(() => Settled(finished), 2000));
+
+            // A screen closing after its download ended aborts it anyway: nothing happens, whatever the order.
+            finished.Abort();
+            finished.Abort();
+            Assert.True(finished.IsSuccess);
+            Assert.Equal("xin chào", finished.Text);
+
+            hung.Abort();
+            Assert.True(host.StepUntil(() => Settled(hung), 2000));
+            Assert.Contains("aborted", hung.Error);
+            hung.Abort();
+
+            // Aborts racing the end of the work on another thread never throw either.
+            for (int i = 0; i < 50; i++)
+            {
+                var r = web.Get(Path.Combine(dir, "a.txt"));
+                for (int spin = 0; spin < i; spin++) Thread.SpinWait(20);
+                r.Abort();
+                Assert.True(host.StepUntil(() => Settled(r), 2000));
+                r.Abort();
+            }
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
     private static bool Settled(params WebRequest[] requests)
     {
         if (requests.All(r => r.IsDone)) return true;

@@ -241,9 +241,18 @@ public class FishMotionTests
         fish.MoveType = Config.MoveType.Jump;
         fish.A.Set(0f, 0f);
 
+        // Swimming against its heading, it is braked to rest at once; with no jump acceleration of its
+        // own it then stays there (no division by its zero acceleration, no drift).
         fish.Update(0.1f);
+        Assert.Equal((0f, 0f, 0f, 0f), (fish.Pos.X, fish.Pos.Y, fish.V.X, fish.V.Y));
+        Assert.Equal((0f, 0f), (fish.A.X, fish.A.Y));
 
-        Assert.True(float.IsFinite(fish.Pos.X) && float.IsFinite(fish.V.X));
+        for (int i = 0; i < 30; i++)
+        {
+            fish.Update(0.1f);
+        }
+
+        Assert.Equal((0f, 0f, 0f, 0f), (fish.Pos.X, fish.Pos.Y, fish.V.X, fish.V.Y));
     }
 
     [Fact]

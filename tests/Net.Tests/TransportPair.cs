@@ -37,6 +37,16 @@ abstract class TransportPair<TServer, TClient> : IDisposable
         return c;
     }
 
+    /// <summary>Connects and returns the client with its peer id as the server knows it (learnt from a "hello").</summary>
+    public (TClient client, string peer) ConnectKnown()
+    {
+        TClient c = Connect();
+        int before = Notifies.Count;
+        c.Notify("hello", null);
+        Assert.True(Pump.Until(() => Notifies.Count == before + 1, Timeout, Update));
+        return (c, Notifies[^1].peer);
+    }
+
     public void Update()
     {
         Server.Update();

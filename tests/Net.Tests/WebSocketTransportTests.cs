@@ -13,43 +13,6 @@ public class WebSocketTransportTests
         protected override BcWebSocketClient NewClient() => new("127.0.0.1", Server.Port);
 
         protected override int PeerCount => Server.PeerCount;
-
-        /// <summary>Connects and returns the client's peer id as the server knows it.</summary>
-        public (BcWebSocketClient client, string peer) ConnectKnown()
-        {
-            BcWebSocketClient c = Connect();
-            int before = Notifies.Count;
-            c.Notify("hello", null);
-            Assert.True(Pump.Until(() => Notifies.Count == before + 1, Timeout, Update));
-            return (c, Notifies[^1].peer);
-        }
-    }
-
-    [Fact]
-    public void RequestNotifyAnswerAndPushTravelBothWays()
-    {
-        using var pair = new Pair();
-        (BcWebSocketClient client, string peer) = pair.ConnectKnown();
-        var pushes = new List<(string? route, JSONClass? data)>();
-        client.OnPush = (r, d) => pushes.Add((r, d));
-
-        var req = new JSONClass();
-        req["name"] = "Cá vàng";
-        JSONClass? answer = null;
-        client.Request("chat", req, d => answer = d);
-        Assert.True(Pump.Until(() => pair.Requests.Count == 1, Timeout, pair.Update));
-        Assert.Equal(peer, pair.Requests[0].peer);
-        Assert.Equal("chat", pair.Requests[0].route);
-        Assert.Equal("Cá vàng", pair.Requests[0].data!["name"].Value);
-
-        var reply = new JSONClass();
-        reply["ok"] = true;
-        pair.Server.ResponseToClient(peer, pair.Requests[0].msgId, reply);
-        pair.Server.PushToClientsInWorld(new[] { null, peer }, "OnChat", req, SendMode.Unreliable);
-        Assert.True(Pump.Until(() => answer != null && pushes.Count == 1, Timeout, pair.Update));
-        Assert.True(answer!["ok"].AsBool);
-        Assert.Equal("OnChat", pushes[0].route);
-        Assert.Equal("Cá vàng", pushes[0].data!["name"].Value);
     }
 
     [Fact]
@@ -97,20 +60,6 @@ public class WebSocketTransportTests
     }
 
     [Fact]
-    public void AFrameThatIsNotAnLz4BlockIsDroppedAndTheNextStillArrives()
-    {
-        using var pair = new Pair();
-        (BcWebSocketClient client, string peer) = pair.ConnectKnown();
-        var got = new List<string?>();
-        client.OnPush = (r, _) => got.Add(r);
-        pair.Server.PushToPeer(peer, new Buffer(new byte[] { 0xF0, 0x01, 0x02 }, 0, 3), SendMode.ReliableOrdered);
-        pair.Server.PushToClient(peer, "after", null, SendMode.ReliableOrdered);
-        Assert.True(Pump.Until(() => got.Count == 1, Timeout, pair.Update));
-        Pump.For(100, pair.Update);
-        Assert.Equal(new[] { "after" }, got);
-    }
-
-    [Fact]
     public void AnEncodingAServerDropsTheTextOfAnEncodingBClient()
     {
         using var pair = new Pair(WireEncoding.A);
@@ -146,29 +95,6 @@ public class WebSocketTransportTests
     }
 
     [Fact]
-    public void ClosesAreReportedOnceOnBothSides()
-    {
-        using var pair = new Pair();
-        (BcWebSocketClient a, string peerA) = pair.ConnectKnown();
-        (BcWebSocketClient b, _) = pair.ConnectKnown();
-        int bDisconnects = 0;
-        b.OnDisconnect = () => bDisconnects++;
-        a.Dispose();
-        Assert.True(Pump.Until(() => pair.Removed.Count == 1, Timeout, pair.Update));
-        Assert.Equal(peerA, pair.Removed[0]);
-        Assert.False(a.Connected);
-        JSONClass? late = null;
-        a.Request("ping", null, d => late = d);
-
-        pair.Server.Dispose();
-        Assert.True(Pump.Until(() => bDisconnects == 1, Timeout, pair.Update));
-        Pump.For(100, pair.Update);
-        Assert.Equal(1, bDisconnects);
-        Assert.False(b.Connected);
-        Assert.Null(late);
-    }
-
-    [Fact]
     public void DisposedServerFreesItsPort()
     {
         int port;
@@ -176,61 +102,6 @@ public class WebSocketTransportTests
             port = first.Port;
         using var again = new BcWebSocketServer(port);
         Assert.Equal(port, again.Port);
-    }
-
-    [Fact]
-    public void RemoveAllPeersReportsEachPeerOnce()
-    {
-        using var pair = new Pair();
-        var peers = Enumerable.Range(0, 3).Select(_ => pair.ConnectKnown().peer).ToList();
-        pair.Server.RemoveAllPeers();
-        Assert.Equal(peers.OrderBy(p => p), pair.Removed.OrderBy(p => p));
-        Assert.Equal(0, pair.Server.PeerCount);
-        foreach (BcWebSocketClient c in pair.Clients)
-            c.Dispose();
-        Pump.For(300, pair.Update);
-        Assert.Equal(3, pair.Removed.Count);
-    }
-
-    [Fact]
-    public void FailingHandlersAreContainedPerMessage()
-    {
-        using var pair = new Pair();
-        (BcWebSocketClient client, string peer) = pair.ConnectKnown();
-        var seen = new List<string?>();
-        var errors = new List<Exception>();
-        client.OnHandlerError = errors.Add;
-        client.OnPush = (r, _) =>
-        {
-            seen.Add(r);
-            if (r == "bad")
-                throw new InvalidOperationException("boom");
-        };
-        int answered = 0;
-        client.Request("q", null, _ => throw new InvalidOperationException("answer boom"));
-        client.Request("q", null, _ => answered++);
-        Assert.True(Pump.Until(() => pair.Requests.Count == 2, Timeout, pair.Update));
-        foreach (var r in pair.Requests)
-            pair.Server.ResponseToClient(peer, r.msgId, null);
-        foreach (string route in new[] { "one", "bad", "two" })
-            pair.Server.PushToClient(peer, route, null, SendMode.ReliableOrdered);
-        Assert.True(Pump.Until(() => seen.Count == 3 && answered == 1, Timeout, pair.Update));
-        Assert.Equal(new[] { "one", "bad", "two" }, seen);
-        Assert.Equal(2, errors.Count);
-    }
-
-    [Fact]
-    public void ConnectFailureLeavesTheClientUnconnectedAndReportsOnce()
-    {
-        int port;
-        using (var probe = new BcWebSocketServer(0))
-            port = probe.Port;
-        var client = new BcWebSocketClient("127.0.0.1", port);
-        int disconnects = 0;
-        client.OnDisconnect = () => disconnects++;
-        Assert.True(Pump.Until(() => disconnects == 1, Timeout, client.Update));
-        Assert.False(client.Connected);
-        client.Dispose();
     }
 
     [Fact]

@@ -186,6 +186,26 @@ public class TableRoutesTests
         Assert.Equal(0, rig.Server.WorldCount);
     }
 
+    // A decision, not the only reading: a "play" without "playerId" could also count as a message that
+    // fails and is dropped unanswered. The missing member reads as the empty text like any absent key, and an
+    // empty user name finds no account, so it is answered err 2: the client shows its refusal instead of
+    // waiting for an answer that never comes. Nothing is seated.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{}")]
+    [InlineData("{\"password\":\"secret\"}")]
+    [InlineData("{\"playerId\":\"\",\"password\":\"secret\"}")]
+    public void Play_without_a_playerId_is_answered_no_account_by_decision(string? request)
+    {
+        using var rig = new TableRig(allowTestSeats: false);
+        rig.Accounts.Add("nam", 5, 1000);
+        rig.Transport.Request("p1", 1, "play", request == null ? null : (JSONClass)JSONNode.Parse(request)!);
+        JSONNode? a = rig.AwaitAnswer("p1", 1);
+        Assert.Equal("{\"ok\":false,\"maintain\":false,\"err\":2}", Compact(a));
+        Assert.Equal(0, rig.Server.WorldCount);
+        Assert.Equal(0, rig.Server.Counters.Faults);
+    }
+
     [Fact]
     public void Malformed_messages_do_not_stop_the_loop()
     {
@@ -203,6 +223,7 @@ public class TableRoutesTests
         JSONNode? last = rig.AwaitAnswer("p2", 3);
 
         Assert.Equal(7001, last!["best"].AsInt);
+        // A decision, pinned by Play_without_a_playerId_is_answered_no_account_by_decision below.
         Assert.Equal(2, rig.AwaitAnswer("p1", 1)!["err"].AsInt);
         Assert.Equal("{\"ok\":true}", Compact(rig.Transport.AnswerTo("p1", 2)!.Tree));
         Assert.NotNull(rig.Transport.AnswerTo("p9", 4));

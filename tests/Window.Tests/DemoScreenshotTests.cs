@@ -1,3 +1,4 @@
+using System.Globalization;
 using FishTable.AssetTool;
 using SkiaSharp;
 
@@ -83,6 +84,16 @@ public sealed class DemoScreenshotTests : IDisposable
         return best;
     }
 
+    /// <summary>The toggle's two pictures, and where they differ most: in the picture and in the window.</summary>
+    private static (SKBitmap On, SKBitmap Off, (int X, int Y) Sprite, (int X, int Y) Window) ToggleTick()
+    {
+        var on = Picture("ui_common", "ui/toggle_on.png");
+        var off = Picture("ui_common", "ui/toggle_off.png");
+        var toggle = PlaceOf("toggleSound");
+        var tick = ToggleProbe(on, off);
+        return (on, off, tick, Window(toggle.X - toggle.W / 2 + tick.X, toggle.Y + toggle.H / 2 - tick.Y));
+    }
+
     [SkippableFact]
     public void TheDemoDrawsItsSceneWhereTheLayoutSaysAndKeepsTheToggleAcrossARestart()
     {
@@ -93,11 +104,10 @@ public sealed class DemoScreenshotTests : IDisposable
         using var blue = Picture("ui_common", "ui/button_blue_normal.png");
         using var greenHover = Picture("ui_common", "ui/button_green_hover.png");
         using var orangePressed = Picture("ui_common", "ui/button_orange_pressed.png");
-        using var toggleOn = Picture("ui_common", "ui/toggle_on.png");
-        using var toggleOff = Picture("ui_common", "ui/toggle_off.png");
-        var toggle = PlaceOf("toggleSound");
-        var tick = ToggleProbe(toggleOn, toggleOff);
-        var tickWindow = Window(toggle.X - toggle.W / 2 + tick.X, toggle.Y + toggle.H / 2 - tick.Y);
+        var pictures = ToggleTick();
+        using var toggleOn = pictures.On;
+        using var toggleOff = pictures.Off;
+        var (tick, tickWindow) = (pictures.Sprite, pictures.Window);
 
         // First start, nothing pressed: the sea shows through where no widget is, lighter at the top.
         using (var first = RunDemo("first"))
@@ -134,6 +144,32 @@ public sealed class DemoScreenshotTests : IDisposable
             var (bw, bs) = ButtonProbe("buttonStart");
             Near(blue.GetPixel(bs.X, bs.Y), third.GetPixel(bw.X, bw.Y), "the blue button, untouched");
         }
+    }
+
+    [SkippableFact]
+    public void AClickWithNoHoldThroughTheRealMouseCounts()
+    {
+        string? why = LauncherProcess.WhyNoPrivateDisplay();
+        Skip.If(why != null, "window check skipped: " + why);
+        var pictures = ToggleTick();
+        using var toggleOn = pictures.On;
+        using var toggleOff = pictures.Off;
+        var (tick, tickWindow) = (pictures.Sprite, pictures.Window);
+        var toggle = PlaceOf("toggleSound");
+        var (x, y) = Window(toggle.X, toggle.Y);
+
+        // Press and release back to back: both reach the window between two frames. The run is held to
+        // 60 frames a second, so the clicks land well before its 240 frames are over.
+        string shot = Path.Combine(_dir, "quick.png");
+        var result = LauncherProcess.RunDriven(
+            ["--frames", "240", "--fixed-step", "16", "--screenshot", shot, "--assets", Assets, "--data", Data],
+            ["mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "mouseup", "1"]);
+        Skip.If(result.ExitCode == LauncherProcess.NoWindowExitCode, "window check skipped: the game window could not be opened here\n" + result.Stderr);
+        Assert.True(result.ExitCode == 0, $"launcher exited {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        using var bmp = SKBitmap.Decode(shot);
+        Assert.NotNull(bmp);
+        Near(toggleOn.GetPixel(tick.X, tick.Y), bmp.GetPixel(tickWindow.X, tickWindow.Y), "the sound toggle after a click with no hold");
+        Assert.Contains("\"Sound\": 1", File.ReadAllText(Path.Combine(Data, "prefs.json")));
     }
 
     [SkippableFact]

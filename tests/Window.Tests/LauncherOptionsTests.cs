@@ -33,16 +33,18 @@ public class LauncherOptionsTests
     }
 
     [Theory]
-    [InlineData("", true)]
-    [InlineData("--no-server", false)]
-    [InlineData("--frames 5", false)]
-    [InlineData("--screenshot a.png", false)]
-    [InlineData("--size 960x720 --no-vsync", true)]
-    public void TheLocalGameServerStartsOnlyForAPlayedRun(string line, bool starts)
+    [InlineData("", true, false)]
+    [InlineData("--no-server", false, false)]
+    [InlineData("--frames 5", true, true)]
+    [InlineData("--screenshot a.png", true, true)]
+    [InlineData("--frames 5 --no-server", false, true)]
+    [InlineData("--size 960x720 --no-vsync", true, false)]
+    public void TheLocalGameServerStartsUnlessTurnedOffAndFixedRunsPutItOnFreePorts(string line, bool starts, bool freePorts)
     {
         var o = LauncherOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _);
         Assert.NotNull(o);
         Assert.Equal(starts, o!.StartsLocalServer);
+        Assert.Equal(freePorts, o.ServerOnFreePorts);
     }
 
     [Theory]

@@ -75,7 +75,97 @@ internal static class LauncherProcess
         return new Result(proc.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string? FindOnPath(string name)
+    /// <summary>
+    /// An X server of the check's own (xvfb-run holding it open), for checks that drive the window from
+    /// outside with xdotool: never the desktop the tests were started from. Why not, or null when it can.
+    /// </summary>
+    public static string? WhyNoPrivateDisplay()
+    {
+        if (!File.Exists(LauncherDll)) return "the launcher is not built at " + LauncherDll;
+        if (FindOnPath("xvfb-run") == null) return "xvfb-run is not installed (apt-get install xvfb)";
+        if (FindOnPath("xdotool") == null) return "xdotool is not installed (apt-get install xdotool)";
+        return null;
+    }
+
+    /// <summary>
+    /// Runs the launcher on a private display; once it prints "FishTable: ready", runs xdotool with
+    /// <paramref name="xdotool"/> on the same display, then waits for the launcher to finish.
+    /// </summary>
+    public static Result RunDriven(IEnumerable<string> args, IEnumerable<string> xdotool, int timeoutSeconds = 120)
+    {
+        var display = new ProcessStartInfo(FindOnPath("xvfb-run")!)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\"; exec cat >/dev/null" })
+            display.ArgumentList.Add(a);
+        // xvfb-run -a can lose the race for a display number to another one starting beside it: try again.
+        Process holder = Process.Start(display)!;
+        string[] where = (holder.StandardOutput.ReadLine() ?? "").Split(' ', 2);
+        for (int attempt = 1; attempt < 3 && where[0].Length == 0; attempt++)
+        {
+            holder.WaitForExit();
+            holder.Dispose();
+            Thread.Sleep(500);
+            holder = Process.Start(display)!;
+            where = (holder.StandardOutput.ReadLine() ?? "").Split(' ', 2);
+        }
+        using var held = holder;
+        try
+        {
+            if (where[0].Length == 0) throw new InvalidOperationException("xvfb-run did not start: " + holder.StandardError.ReadToEnd());
+            string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+            var game = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            game.ArgumentList.Add(LauncherDll);
+            foreach (string a in args) game.ArgumentList.Add(a);
+            var tool = new ProcessStartInfo(FindOnPath("xdotool")!) { RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in xdotool) tool.ArgumentList.Add(a);
+            foreach (var psi in new[] { game, tool })
+            {
+                psi.Environment["DISPLAY"] = where[0];
+                if (where.Length > 1 && where[1].Length > 0) psi.Environment["XAUTHORITY"] = where[1];
+            }
+
+            using var proc = Process.Start(game)!;
+            var stdout = new System.Text.StringBuilder();
+            var ready = new ManualResetEventSlim();
+            proc.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (stdout) stdout.AppendLine(e.Data);
+                if (e.Data == "FishTable: ready") ready.Set();
+            };
+            proc.BeginOutputReadLine();
+            var stderr = proc.StandardError.ReadToEndAsync();
+            var waited = Stopwatch.StartNew();
+            while (!ready.Wait(50) && !proc.HasExited && waited.Elapsed.TotalSeconds < timeoutSeconds) { }
+            if (ready.IsSet)
+            {
+                using var driver = Process.Start(tool)!;
+                string toolErr = driver.StandardError.ReadToEnd();
+                driver.WaitForExit();
+                if (driver.ExitCode != 0) throw new InvalidOperationException("xdotool failed: " + toolErr);
+            }
+            if (!proc.WaitForExit(timeoutSeconds * 1000))
+            {
+                proc.Kill(entireProcessTree: true);
+                throw new TimeoutException("the launcher did not finish within " + timeoutSeconds + " s");
+            }
+            proc.WaitForExit();
+            lock (stdout) return new Result(proc.ExitCode, stdout.ToString(), stderr.Result);
+        }
+        finally
+        {
+            // Closing its input ends the holder, and xvfb-run stops its X server.
+            holder.StandardInput.Close();
+            if (!holder.WaitForExit(10_000)) holder.Kill(entireProcessTree: true);
+        }
+    }
+
+    internal static string? FindOnPath(string name)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -71,27 +71,39 @@ public class WaveTests : WorldTest
     public void CrossOverPlacesLanesAndABigMermaidButNeverAFishWithoutHealth()
     {
         var world = StartWave(0, out FormationWave? wave);
-        var byPlacement = new List<List<(Config.FishType Kind, float X, float Y)>>
+        // The fish each placement put on the table, by placement number. A fish just placed is the last
+        // of the wave's actives when it is published; other updates (the table's own specials) are not placements.
+        var byPlacement = new Dictionary<int, List<(Config.FishType Kind, float X, float Y)>>
         {
-            wave!.actives.Select(f => (f.Type, f.Pos.X, f.Pos.Y)).ToList(),
+            [1] = wave!.actives.Select(f => (f.Type, f.Pos.X, f.Pos.Y)).ToList(),
         };
         world.OnUpdateObject = r =>
         {
-            if (byPlacement.Count < wave.placeCount)
+            if (wave.actives.Count == 0 || wave.actives[^1].ID != r["id"].AsInt)
             {
-                byPlacement.Add([]);
+                return;
             }
 
-            byPlacement[^1].Add(((Config.FishType)r["t"].AsInt, r["px"].AsFloat, r["py"].AsFloat));
+            if (!byPlacement.TryGetValue(wave.placeCount, out var placed))
+            {
+                byPlacement[wave.placeCount] = placed = [];
+            }
+
+            placed.Add(((Config.FishType)r["t"].AsInt, r["px"].AsFloat, r["py"].AsFloat));
         };
 
         Run(world, 13f);
 
+        Assert.Equal(5, wave.placeCount);
         Assert.Equal([(Config.FishType.PufferFish, 1200f, 180f), (Config.FishType.PufferFish, 1200f, -180f),
-            (Config.FishType.PufferFish, 180f, 850f), (Config.FishType.PufferFish, -180f, 850f)], byPlacement[0]);
-        Assert.All(byPlacement[1], p => Assert.Equal(Config.FishType.FlyingFish, p.Kind));
-        Assert.All(byPlacement[2], p => Assert.Equal(Config.FishType.SeaFish, p.Kind));
-        Assert.True(byPlacement.Count == 4 || byPlacement[3].All(p => p.Kind != Config.FishType.GoldFish));
+            (Config.FishType.PufferFish, 180f, 850f), (Config.FishType.PufferFish, -180f, 850f)], byPlacement[1]);
+        Assert.Equal(Enumerable.Repeat(Config.FishType.FlyingFish, 4), byPlacement[2].Select(p => p.Kind));
+        Assert.Equal(Enumerable.Repeat(Config.FishType.SeaFish, 4), byPlacement[3].Select(p => p.Kind));
+        // The fourth placement is GoldFish, which the default tuning gives no health: it places nothing
+        // rather than fish that can never be killed.
+        Assert.Equal(0f, Config.FishPhysicalData[Config.FishType.GoldFish].Health);
+        Assert.False(byPlacement.ContainsKey(4));
+        Assert.Equal([.. Enumerable.Repeat(Config.FishType.PufferFish, 4), Config.FishType.MermaidBig], byPlacement[5].Select(p => p.Kind));
         Assert.DoesNotContain(wave.actives, f => f.Type == Config.FishType.GoldFish);
         Assert.DoesNotContain(wave.actives, f => !(f.MaxHealth > 0));
     }

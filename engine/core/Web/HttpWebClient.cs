@@ -28,7 +28,7 @@ public sealed class HttpWebClient : IWebClient
     {
         var req = new WebRequest(url, method.Method);
         var cts = new CancellationTokenSource(Timeout);
-        req.Cancel = cts;
+        req.AttachCancel(cts);
         _ = Task.Run(async () =>
         {
             long status = 0;
@@ -67,7 +67,7 @@ public sealed class HttpWebClient : IWebClient
             }
             finally
             {
-                cts.Dispose();
+                req.ReleaseCancel();
             }
             var finalStatus = status;
             var finalData = data;

@@ -11,7 +11,8 @@ public sealed class WebRequest : IAsyncOperation
 {
     private volatile bool _done;
     private float _progress;
-    internal CancellationTokenSource? Cancel;
+    private readonly Lock _cancelLock = new();
+    private CancellationTokenSource? _cancel;
 
     public readonly string Url;
     public readonly string Method;
@@ -42,8 +43,32 @@ public sealed class WebRequest : IAsyncOperation
 
     public event Action<WebRequest>? Completed;
 
-    /// <summary>Gives up; the request completes with the error "aborted" if it had not finished.</summary>
-    public void Abort() => Cancel?.Cancel();
+    /// <summary>
+    /// Gives up; the request completes with an "aborted" error if it had not finished. Safe at any time:
+    /// before the answer, after it, twice, or from a screen closing while the download ends.
+    /// </summary>
+    public void Abort()
+    {
+        lock (_cancelLock) _cancel?.Cancel();
+    }
+
+    /// <summary>The client's token source for this request; it stays the client's to dispose through <see cref="ReleaseCancel"/>.</summary>
+    internal void AttachCancel(CancellationTokenSource cts)
+    {
+        lock (_cancelLock) _cancel = cts;
+    }
+
+    /// <summary>The work is over: later aborts do nothing, and the token source is disposed.</summary>
+    internal void ReleaseCancel()
+    {
+        CancellationTokenSource? cts;
+        lock (_cancelLock)
+        {
+            cts = _cancel;
+            _cancel = null;
+        }
+        cts?.Dispose();
+    }
 
     /// <summary>Main thread only.</summary>
     internal void Complete(long status, byte[]? body, string? error)

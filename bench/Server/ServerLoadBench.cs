@@ -9,7 +9,7 @@ namespace FishTable.Bench.Server;
 
 /// <summary>
 /// The table server's capacity on real sockets: "dotnet run -c Release --project bench -- server
-/// [--tables 50,250,500,1000] [--seconds 20] [--warmup 5]". For each count N a real server (reliable UDP
+/// [--tables 50,250,500,1000] [--seconds 20] [--warmup 5] [--packet-pool N]". For each count N a real server (reliable UDP
 /// on loopback, test seats) takes N full tables of four clients that run in a second process: each
 /// client has its own socket, joins with "play" and shoots at the fire rate, so every shot arrives as
 /// encoded bytes and every push is encoded and sent. Measured in the server's process: its whole CPU
@@ -29,8 +29,11 @@ public static class ServerLoadBench
         int[] tables = [50, 250, 500, 1000];
         double seconds = 20;
         double warmup = 5;
+        int packetPool = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
+            if (args[i] == "--packet-pool")
+                packetPool = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--tables")
                 tables = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
             else if (args[i] == "--seconds")
@@ -44,7 +47,7 @@ public static class ServerLoadBench
         var results = new List<Result>();
         foreach (int t in tables)
         {
-            Result? r = Measure(t, seconds, warmup);
+            Result? r = Measure(t, seconds, warmup, packetPool);
             if (r == null)
                 return 1;
             results.Add(r);
@@ -69,7 +72,7 @@ public static class ServerLoadBench
     sealed record Result(int Tables, int Seated, double Cores, double Busy, double MaxPassMs, double ShotsPerS,
         double ClientMsgsPerS, long Faults, double BytesPerTableTick, double ThreadBytesPerTableTick, string Collections, double PauseMs);
 
-    static Result? Measure(int tables, double seconds, double warmup)
+    static Result? Measure(int tables, double seconds, double warmup, int packetPool)
     {
         Config.ResetToDefaults();
         int clients = tables * GameVazEd.SeatCount;
@@ -83,7 +86,14 @@ public static class ServerLoadBench
                 Thread.Sleep(ms);
             },
             AllowTestSeats = true,
-            TransportFactory = (port, _) => new LiteNetServer(port, bindAddress: IPAddress.Loopback, maxPeers: PeerLimit),
+            TransportFactory = (port, _) =>
+            {
+                var transport = new LiteNetServer(port, bindAddress: IPAddress.Loopback, maxPeers: PeerLimit);
+                // The library's packet pool, for trying a larger one; 0 keeps its default.
+                if (packetPool > 0 && transport.Manager != null)
+                    transport.Manager.PacketPoolSize = packetPool;
+                return transport;
+            },
             AccountCheck = new NoAccounts(),
             Log = line => Console.Error.WriteLine(line),
         });

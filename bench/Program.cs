@@ -3,9 +3,11 @@ using BenchmarkDotNet.Running;
 namespace FishTable.Bench;
 
 /// <summary>
-/// Runs the benchmarks by name ("dotnet run -c Release --project bench -- NAME [options]"); anything
-/// else goes to BenchmarkDotNet (for example: --filter *Codec*). Each benchmark prints its ratios
-/// beside their aims and whether each is met (<see cref="Aim"/>).
+/// Runs the benchmarks by name ("dotnet run -c Release --project bench -- NAME [options]"): "engine" the
+/// timed window benchmark of the engine layer, "server" the table server on real sockets, "codec" the wire
+/// codec, "rules" the table world, "protocol" the client's push dispatch and shot allocations; anything
+/// else goes to BenchmarkDotNet (for example: --filter *Codec*). Each benchmark prints its ratios beside
+/// their aims and whether each is met (<see cref="Aim"/>).
 /// </summary>
 public static class Program
 {
@@ -17,6 +19,7 @@ public static class Program
         [Server.LoadClients.Command] = Server.LoadClients.Run,
         ["codec"] = Codec.CodecBench.Run,
         ["rules"] = Rules.WorldTickBench.Run,
+        ["protocol"] = Protocol.ProtocolBench.Run,
     };
 
     public static int Main(string[] args)

@@ -21,8 +21,17 @@ public static class ServerLoadBench
     /// <summary>The tables that should fit one core's worth of process CPU with no pass over 33 ms.</summary>
     public const int AimTables = 500;
 
-    /// <summary>Peers the benchmark's server accepts: the largest run plus room.</summary>
-    const int PeerLimit = 4096 + 64;
+    /// <summary>
+    /// The server's own limits, with the per-address connection bounds lifted: every client of the
+    /// benchmark connects from 127.0.0.1, where real players come from thousands of addresses.
+    /// </summary>
+    static ServerLimits Limits() => new()
+    {
+        MaxPending = ServerLimits.DefaultMaxPeers,
+        MaxPendingPerAddress = ServerLimits.DefaultMaxPeers,
+        RequestsPerAddressPerSecond = double.PositiveInfinity,
+        RequestBurstPerAddress = int.MaxValue,
+    };
 
     public static int Run(string[] args)
     {
@@ -42,7 +51,8 @@ public static class ServerLoadBench
                 warmup = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
 
-        Console.WriteLine($"server over reliable UDP on loopback, clients in a second process, peer limit {PeerLimit} (set through the server's transport)");
+        Console.WriteLine($"server over reliable UDP on loopback, clients in a second process; the server's limits (peer limit {Limits().MaxPeers}, "
+            + "message budgets) with the per-address connection bounds lifted, since every client comes from 127.0.0.1");
         Console.WriteLine("tables  seated  process CPU (cores)  server thread busy  longest pass  shots/s sent  msgs/s received  faults  bytes/table/tick (process, server thread)  GCs 0/1/2  GC pauses");
         var results = new List<Result>();
         foreach (int t in tables)
@@ -88,7 +98,7 @@ public static class ServerLoadBench
             AllowTestSeats = true,
             TransportFactory = (port, _) =>
             {
-                var transport = new LiteNetServer(port, bindAddress: IPAddress.Loopback, maxPeers: PeerLimit);
+                var transport = new LiteNetServer(port, bindAddress: IPAddress.Loopback, limits: Limits());
                 // The library's packet pool, for trying a larger one; 0 keeps its default.
                 if (packetPool > 0 && transport.Manager != null)
                     transport.Manager.PacketPoolSize = packetPool;

@@ -59,7 +59,19 @@ public sealed class LoadAssetBundles : Behaviour
 
     protected override void Start()
     {
+        HandToGameManager();
         if (RunOnStart) GetUrl();
+    }
+
+    /// <summary>
+    /// Makes the bundle manager the game manager's scene loader, so that every later scene change goes
+    /// through it. A loader the game manager was given otherwise (a test's) is left alone.
+    /// </summary>
+    private void HandToGameManager()
+    {
+        var gm = GM.instance;
+        if (!gm.IsAlive() || gm.Context != Context || Manager == null) return;
+        if (gm.sceneLoader == null || gm.sceneLoader is AssetBundleManager) gm.sceneLoader = Manager;
     }
 
     /// <summary>The scene a bundle opens: "scene_login" → "Login" and so on; any other name → "".</summary>

@@ -10,7 +10,7 @@ namespace FishTable.App;
 /// <summary>
 /// The two built-in scenes that open without a bundle: the first scene with the start-up gate, and
 /// "MainMenu" (the sea, the title, "Thử lại" to run the gate again and "Thoát"). Their pictures are the
-/// built-in resources "startup/...".
+/// built-in resources "startup/..." and the dialog layer's buttons.
 /// </summary>
 public static class StartupScenes
 {
@@ -135,7 +135,7 @@ public static class StartupScenes
     private static Button MakeButton(SceneBuildContext s, Node parent, string name, Vector2 at, string colour, string caption)
     {
         var n = Place(parent, name, at, new Vector2(240, 72));
-        var image = Picture(n, s.Sprite("startup/button_" + colour), raycast: true);
+        var image = Picture(n, s.Sprite("shell/button_" + colour), raycast: true);
         var button = n.AddBehaviour(new Button
         {
             TargetGraphic = image,

@@ -1,5 +1,7 @@
 using FishTable.App;
 using FishTable.AppState;
+using FishTable.Engine.Scenes;
+using FishTable.Engine.Storage;
 using FishTable.Engine.UI;
 using FishTable.LocalServer;
 
@@ -88,6 +90,29 @@ public sealed class GateTests : IAsyncLifetime
         rig.Host.Click(outcome == Outcome.MainMenu ? "MainMenu/Retry" : "Startup/Error/Retry");
         rig.PumpUntilScene("Login");
         Assert.Equal(2, rig.Controls.Requests(StartupRoutes.ConfigPath));
+    }
+
+    [Fact]
+    public void The_game_manager_opens_later_scenes_through_the_bundle_manager()
+    {
+        var holder = new Node("GM");
+        var gm = holder.AddBehaviour(new GM { prefs = new Preferences(rig.Temp.Sub("prefs.json")) });
+        rig.Host.Add(holder);
+        try
+        {
+            rig.OpenGate();
+            rig.PumpUntilScene("Login");
+            Assert.Same(rig.Manager, gm.sceneLoader);
+
+            gm.LoadScene(CPlayer.SCENE_LOBBY);
+            rig.PumpUntilScene("Lobby");
+            Assert.Equal(1, rig.Controls.Requests(rig.BundlePath("scene_lobby")));
+        }
+        finally
+        {
+            holder.Destroy();
+            rig.Host.Step();
+        }
     }
 
     [Fact]

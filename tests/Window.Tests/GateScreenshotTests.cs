@@ -82,8 +82,8 @@ public sealed class GateScreenshotTests : IAsyncLifetime
     public void A_player_outside_Vietnam_sees_MainMenu()
     {
         server.Startup.CountryCode = "US";
-        using var green = Picture("startup/button_green");
-        using var red = Picture("startup/button_red");
+        using var green = Picture("shell/button_green");
+        using var red = Picture("shell/button_red");
         using var title = Picture("startup/title");
         using var shot = Shot("mainmenu");
 
@@ -100,7 +100,7 @@ public sealed class GateScreenshotTests : IAsyncLifetime
     public void Altered_bytes_show_the_failure_message_with_its_retry_button()
     {
         server.Startup.AlterBytes("scene_login");
-        using var green = Picture("startup/button_green");
+        using var green = Picture("shell/button_green");
         using var shot = Shot("altered", errorsExpected: true);
 
         var retry = At(0, -150, green, 20, 36);

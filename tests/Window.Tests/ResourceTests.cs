@@ -89,10 +89,14 @@ public sealed class ResourceTests : IDisposable
         var startup = all.Where(f => f.Key.StartsWith("startup/", StringComparison.Ordinal)).Select(f => f.Key).ToList();
         Assert.Equal(StartupArt.All().Select(p => p.Name + ".png").Order(StringComparer.Ordinal), startup);
         var pictures = all.Where(f => !f.Key.StartsWith("startup/", StringComparison.Ordinal)).ToList();
-        Assert.Equal(AvatarArt.Looks.Length + BadgeArt.Looks.Length, pictures.Count);
+        var shell = ShellArt.Pictures();
+        Assert.Equal(AvatarArt.Looks.Length + BadgeArt.Looks.Length + shell.Count, pictures.Count);
         Assert.Equal(pictures.Count, pictures.Select(p => Convert.ToHexString(p.Value)).Distinct().Count());
+        Assert.All(shell.Keys, name => Assert.Contains(name + ".png", s_files.Keys));
+        Assert.Contains(ResourceBuilder.ShellClickFile, s_files.Keys);
         foreach (var (name, png) in pictures)
         {
+            if (name.StartsWith("shell/", StringComparison.Ordinal)) continue;
             int size = name.StartsWith("avatar/", StringComparison.Ordinal) ? AvatarArt.Size : BadgeArt.Size;
             Assert.Equal(size, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
             Assert.Equal(size, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));

@@ -6,7 +6,7 @@ namespace FishTable.AssetTool.Art;
 /// <summary>
 /// The pictures of the start-up gate and of "MainMenu": both open before any bundle is downloaded, so they
 /// ship as built-in resources ("startup/..."). The sea is the table's, the title plaque and the loading
-/// bar use the dialog's navy and gold.
+/// bar use the dialog's navy and gold. Their buttons are the dialog layer's ("shell/button_...").
 /// </summary>
 public static class StartupArt
 {
@@ -22,8 +22,6 @@ public static class StartupArt
         yield return ("startup/bar_track", Bar(fill: false));
         yield return ("startup/bar_fill", Bar(fill: true));
         yield return ("startup/panel", UiArt.Panel(PanelWidth, PanelHeight));
-        foreach (var (name, color) in UiArt.ButtonColors)
-            if (name is "green" or "red") yield return ("startup/button_" + name, UiArt.Button(color, "normal"));
     }
 
     /// <summary>A navy plaque with a gold rim, folded ribbon ends and a small fish at either side.</summary>

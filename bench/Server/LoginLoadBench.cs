@@ -10,13 +10,13 @@ namespace FishTable.Bench.Server;
 /// <summary>
 /// A game port's pass time while logins arrive, against the same port without them, in one run:
 /// "dotnet run -c Release --project bench -- logins [--tables 50] [--rate 100] [--seconds 5] [--rounds 3]".
-/// The port has full tables shooting (the in-memory transport of the "server" case) and the lobby router
+/// The port has full tables shooting (in memory, <see cref="MemoryTables"/>) and the lobby router
 /// over a real account database; each login is a device login of a new device, whose database work
 /// (account, secret, bonus, profile) runs on pool threads. Quiet and loaded phases alternate.
 /// </summary>
 public static class LoginLoadBench
 {
-    const double Aim = 1.10;
+    const double PassAim = 1.10;
 
     public static int Run(string[] args)
     {
@@ -42,7 +42,7 @@ public static class LoginLoadBench
         var settings = new LocalServerSettings { DatabasePath = Path.Combine(folder, "accounts.db") };
         using var store = AccountStore.Open(settings);
         var router = new LobbyRouter(store, settings);
-        var transport = new ServerLoadBench.MemoryTransport(tables * GameVazEd.SeatCount, Config.FIRE_RATE);
+        var transport = new MemoryTables(tables * GameVazEd.SeatCount, Config.FIRE_RATE);
         var logins = new LoginSource();
         transport.AfterPoll = logins.Poll;
         var server = new VazEdServer(7777, new VazEdServerOptions
@@ -85,12 +85,11 @@ public static class LoginLoadBench
             }
             quiet /= rounds;
             loaded /= rounds;
-            double ratio = loaded / quiet;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "{0} full tables: mean pass {1:F3} ms with {2:F0} logins/s ({3:F0} answered/s) against {4:F3} ms without: {5:F3}x (aim <= {6:F2}x: {7}); {8:F1} against {9:F1} collections/s; {11:F2} ms of CPU per login; {10} faults",
-                tables, loaded, rate, answered / (rounds * seconds), quiet, ratio, Aim, ratio <= Aim ? "met" : "NOT met",
-                loadedGcs / (rounds * seconds), quietGcs / (rounds * seconds), server.Counters.Faults,
-                (loadedCpu - quietCpu).TotalMilliseconds / Math.Max(1, answered)));
+                "{0} full tables: mean pass {1:F3} ms with {2:F0} logins/s ({3:F0} answered/s) against {4:F3} ms without; {5:F1} against {6:F1} collections/s; {7:F2} ms of CPU per login; {8} faults",
+                tables, loaded, rate, answered / (rounds * seconds), quiet, loadedGcs / (rounds * seconds), quietGcs / (rounds * seconds),
+                (loadedCpu - quietCpu).TotalMilliseconds / Math.Max(1, answered), server.Counters.Faults));
+            FishTable.Bench.Aim.AtMost("pass time with " + rate.ToString("0", CultureInfo.InvariantCulture) + " logins/s against none", loaded / quiet, PassAim, "0.000");
         }
         finally
         {
@@ -123,7 +122,7 @@ public static class LoginLoadBench
             set => rateBits = BitConverter.SingleToInt32Bits((float)value);
         }
 
-        public void Poll(ServerLoadBench.MemoryTransport t)
+        public void Poll(MemoryTables t)
         {
             long now = Environment.TickCount64;
             due += (now - lastMs) / 1000.0 * Rate;

@@ -320,6 +320,30 @@ public class LobbyFeedTests
         Assert.Equal(System.Net.HttpStatusCode.NotFound, (await kit.Http.GetAsync("/events/..%2Faccounts.db")).StatusCode);
     }
 
+    public static TheoryData<string, bool, bool> RouteAnswers => new()
+    {
+        // route, logged in, ok
+        { "getJackpot", false, true },
+        { "getEvents", false, true },
+        { "getMessages", false, true },
+        { "getPendingMessages", false, false },
+        { "getPendingMessages", true, true },
+        { "topeventcashin", true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RouteAnswers))]
+    public async Task Each_route_answers_with_ok_and_data_whatever_else_the_request_carries(string route, bool loggedIn, bool ok)
+    {
+        var (kit, _) = await Start(RaceFile);
+        await using var _k = kit;
+        ClientDriver c = loggedIn ? LoggedIn(kit, "d-routes").Client : kit.Connect("udp", kit.Ports[2]);
+        var junk = new JSONClass { ["limit"] = 5, ["extra"] = new JSONArray { 1, 2 }, ["userId"] = 1 };
+        JSONClass a = c.Ask(route, junk)!;
+        Assert.Equal(ok, a["ok"].AsBool);
+        Assert.Equal(ok, a.HasKey("data"));
+    }
+
     static string Nick(GamePortKit kit, long id) => kit.Server.Store.GetAccount(id)!.UserName;
 
     static SqliteConnection Open(GamePortKit kit)

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text.Json;
+using FishTable.AssetTool.Art;
+using FishTable.AssetTool.Sound;
+using SkiaSharp;
+
+namespace FishTable.AssetTool;
+
+/// <summary>
+/// One sprite (or animation) of the table atlas: its size, its pivot (parts of its width and height
+/// from the top-left) and its frames. A one-frame sprite is packed under <see cref="Name"/>; an
+/// animation under "{Name}_0" to "{Name}_{Frames-1}", listed in the atlas description's "animations".
+/// </summary>
+public sealed record TableSprite(string Name, int Width, int Height, int Frames, float PivotX, float PivotY, Func<int, byte[]> Draw,
+    int FramesPerSecond = 0, bool Loop = true)
+{
+    public string FrameName(int frame) => Frames == 1 ? Name : Name + "_" + frame.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The table scene's art and sound: one atlas ("vazed/atlas.png" with "vazed/atlas.json"), the three
+/// seas, the panels and the sounds. <see cref="AddTo"/> puts them into a bundle.
+/// </summary>
+public static class TableBundle
+{
+    public const string AtlasPng = "vazed/atlas.png", AtlasJson = "vazed/atlas.json";
+    public const int AtlasWidth = 2048;
+
+    /// <summary>Every sprite of the atlas, in a fixed order.</summary>
+    public static IReadOnlyList<TableSprite> Sprites { get; } = BuildSprites();
+
+    private static List<TableSprite> BuildSprites()
+    {
+        var list = new List<TableSprite>();
+        foreach (var look in FishArt.TableKinds)
+        {
+            int kind = (int)look.Kind;
+            list.Add(new TableSprite(FishArt.FrameName(kind), look.Width, look.Height, FishArt.Frames, 0.5f, 0.5f,
+                frame => FishArt.DrawFrame(look, frame), FishArt.FramesPerSecond));
+            list.Add(new TableSprite(FishArt.ShadowName(kind), look.Width, look.Height, 1, 0.5f, 0.5f, _ => FishArt.DrawShadow(look)));
+        }
+        return list;
+    }
+
+    /// <summary>Adds the table's entries to a bundle's entries.</summary>
+    public static void AddTo(Dictionary<string, byte[]> entries)
+    {
+        foreach (var (name, bytes) in Entries()) entries.Add(name, bytes);
+    }
+
+    public static Dictionary<string, byte[]> Entries()
+    {
+        var e = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var (png, json) = Atlas();
+        e[AtlasPng] = png;
+        e[AtlasJson] = json;
+        return e;
+    }
+
+    /// <summary>Draws every frame once, in parallel (each on its own surface), in the sprites' order.</summary>
+    private static List<(string Name, byte[] Png)> DrawAll()
+    {
+        var jobs = new List<(TableSprite Sprite, int Frame)>();
+        foreach (var s in Sprites) for (int f = 0; f < s.Frames; f++) jobs.Add((s, f));
+        var pictures = new (string, byte[])[jobs.Count];
+        Parallel.For(0, jobs.Count, i => pictures[i] = (jobs[i].Sprite.FrameName(jobs[i].Frame), jobs[i].Sprite.Draw(jobs[i].Frame)));
+        return [.. pictures];
+    }
+
+    private static (byte[] Png, byte[] Json) Atlas()
+    {
+        var pictures = DrawAll();
+        // Tallest first packs the shelves tightly; names break ties so the order never depends on the run.
+        var order = pictures
+            .Select(p => (p.Name, p.Png, Height: PngHeight(p.Png)))
+            .OrderByDescending(p => p.Height).ThenBy(p => p.Name, StringComparer.Ordinal)
+            .Select(p => (p.Name, p.Png)).ToList();
+        var pivots = new Dictionary<string, SKPoint>(StringComparer.Ordinal);
+        foreach (var s in Sprites) for (int f = 0; f < s.Frames; f++) pivots[s.FrameName(f)] = new SKPoint(s.PivotX, s.PivotY);
+        var (sheet, json, _) = AtlasPacker.Pack(order, AtlasWidth, 2, pivots, WriteAnimations);
+        return (sheet, json);
+    }
+
+    private static void WriteAnimations(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("animations");
+        foreach (var s in Sprites)
+        {
+            if (s.Frames == 1) continue;
+            w.WriteStartObject(s.Name);
+            w.WriteStartArray("frames");
+            for (int f = 0; f < s.Frames; f++) w.WriteStringValue(s.FrameName(f));
+            w.WriteEndArray();
+            w.WriteNumber("fps", s.FramesPerSecond);
+            w.WriteBoolean("loop", s.Loop);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>The height field of a PNG's header.</summary>
+    private static int PngHeight(byte[] png) => (png[20] << 24) | (png[21] << 16) | (png[22] << 8) | png[23];
+
+    /// <summary>
+    /// Every sprite of the atlas on the table's water, one row per sprite (a fish's shadow closes its
+    /// row), small fish zoomed; <paramref name="only"/> keeps the sprites whose names start with it.
+    /// </summary>
+    public static byte[] ContactSheet(string? only = null)
+    {
+        var pictures = DrawAll().ToDictionary(p => p.Name, p => p.Png, StringComparer.Ordinal);
+        var rows = new List<ContactSheet.Row>();
+        foreach (var s in Sprites)
+        {
+            if (only != null && !s.Name.StartsWith(only, StringComparison.Ordinal)) continue;
+            if (s.Name.EndsWith("_shadow", StringComparison.Ordinal)) continue;
+            var frames = Enumerable.Range(0, s.Frames).Select(f => pictures[s.FrameName(f)]).ToList();
+            if (pictures.TryGetValue(s.Name + "_shadow", out var shadow)) frames.Add(shadow);
+            float zoom = s.Height <= 64 ? 3f : s.Height <= 128 ? 2f : 1f;
+            rows.Add(new ContactSheet.Row(s.Name, frames, zoom));
+        }
+        return Art.ContactSheet.Draw(rows);
+    }
+}

@@ -39,8 +39,50 @@ public static class TableBundle
                 frame => FishArt.DrawFrame(look, frame), FishArt.FramesPerSecond));
             list.Add(new TableSprite(FishArt.ShadowName(kind), look.Width, look.Height, 1, 0.5f, 0.5f, _ => FishArt.DrawShadow(look)));
         }
+        for (int i = 0; i < 12; i++)
+        {
+            int gun = i;
+            list.Add(new TableSprite(Numbered("gun_", gun), ItemArt.GunWidth, ItemArt.GunHeight, 1, 0.5f, ItemArt.GunPivotY, _ => ItemArt.TableGun(gun)));
+            list.Add(new TableSprite(Numbered("bullet_", gun), ItemArt.BulletWidth, ItemArt.BulletHeight, 1, 0.5f, 0.5f, _ => ItemArt.TableBullet(gun)));
+            list.Add(new TableSprite(Numbered("net_", gun), ItemArt.NetSize, ItemArt.NetSize, ItemArt.NetFrames, 0.5f, 0.5f, f => ItemArt.Net(gun, f), 12, Loop: false));
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            int kind = i;
+            list.Add(new TableSprite(Numbered("base_", kind), ItemArt.BaseWidth, ItemArt.BaseHeight, 1, 0.5f, 0.5f, _ => ItemArt.GunBase(kind)));
+        }
+        list.Add(new TableSprite("coin", 64, 64, ItemArt.CoinFrames, 0.5f, 0.5f, ItemArt.CoinTurn, 16));
+        list.Add(new TableSprite("muzzle_flash", ItemArt.FlashWidth, ItemArt.FlashHeight, ItemArt.FlashFrames, 0.5f, 1f, ItemArt.MuzzleFlash, 30, Loop: false));
+        list.Add(new TableSprite("aim", ItemArt.AimSize, ItemArt.AimSize, 1, 0.5f, 0.5f, _ => ItemArt.AimMarker()));
+        list.Add(new TableSprite("bubble", 64, 64, 1, 0.5f, 0.5f, _ => SeaArt.Bubble()));
+        list.Add(new TableSprite("ripple", SeaArt.RippleSize, SeaArt.RippleSize, SeaArt.RippleFrames, 0.5f, 0.5f, SeaArt.Ripple, 12, Loop: false));
+        foreach (string glyph in UiArt.Glyphs)
+            list.Add(new TableSprite("digit_" + glyph, UiArt.GlyphWidth(glyph), UiArt.DigitHeight, 1, 0.5f, 0.5f, _ => UiArt.Glyph(glyph)));
         return list;
     }
+
+    private static string Numbered(string prefix, int n) => prefix + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The pictures beside the atlas: the seas by stake and the panels, entry name to picture.</summary>
+    public static IReadOnlyList<(string Entry, Func<byte[]> Draw)> Pictures { get; } =
+    [
+        .. SeaArt.Seas.Select(sea => ("vazed/sea_" + sea.Name + ".png", (Func<byte[]>)(() => SeaArt.TableSea(sea)))),
+        ("vazed/panel_seat.png", UiArt.SeatPanel),
+        ("vazed/panel_summary.png", UiArt.SummaryPanel),
+        ("vazed/panel_loading.png", UiArt.LoadingPanel),
+        ("vazed/loading_fill.png", UiArt.LoadingFill),
+    ];
+
+    /// <summary>The sounds, entry name to samples (16-bit mono WAV at <see cref="Synth.Rate"/>).</summary>
+    public static IReadOnlyList<(string Entry, Func<float[]> Make)> Sounds { get; } =
+    [
+        .. Enumerable.Range(1, 4).Select(k => ("vazed/sounds/shot_" + k.ToString(CultureInfo.InvariantCulture) + ".wav", (Func<float[]>)(() => Synth.TableShot(k)))),
+        ("vazed/sounds/coin_drop.wav", Synth.CoinDrop),
+        ("vazed/sounds/coin_fly.wav", Synth.CoinFly),
+        ("vazed/sounds/gun_change.wav", Synth.GunChange),
+        ("vazed/sounds/join.wav", Synth.Join),
+        ("vazed/sounds/death.wav", Synth.Death),
+    ];
 
     /// <summary>Adds the table's entries to a bundle's entries.</summary>
     public static void AddTo(Dictionary<string, byte[]> entries)
@@ -54,6 +96,10 @@ public static class TableBundle
         var (png, json) = Atlas();
         e[AtlasPng] = png;
         e[AtlasJson] = json;
+        var pictures = new byte[Pictures.Count][];
+        Parallel.For(0, Pictures.Count, i => pictures[i] = Pictures[i].Draw());
+        for (int i = 0; i < Pictures.Count; i++) e[Pictures[i].Entry] = pictures[i];
+        foreach (var (entry, make) in Sounds) e[entry] = WavWriter.Write(make(), Synth.Rate);
         return e;
     }
 
@@ -103,20 +149,40 @@ public static class TableBundle
 
     /// <summary>
     /// Every sprite of the atlas on the table's water, one row per sprite (a fish's shadow closes its
-    /// row), small fish zoomed; <paramref name="only"/> keeps the sprites whose names start with it.
+    /// row), small fish zoomed; <paramref name="only"/> keeps the sprites whose names start with one of its comma-separated prefixes.
     /// </summary>
     public static byte[] ContactSheet(string? only = null)
     {
         var pictures = DrawAll().ToDictionary(p => p.Name, p => p.Png, StringComparer.Ordinal);
         var rows = new List<ContactSheet.Row>();
+        // Animations get a row each (a fish's shadow closes it); still sprites share a row with their numbered siblings.
+        var stills = new Dictionary<string, ContactSheet.Row>(StringComparer.Ordinal);
         foreach (var s in Sprites)
         {
-            if (only != null && !s.Name.StartsWith(only, StringComparison.Ordinal)) continue;
+            if (only != null && !only.Split(',').Any(o => s.Name.StartsWith(o, StringComparison.Ordinal))) continue;
             if (s.Name.EndsWith("_shadow", StringComparison.Ordinal)) continue;
+            float zoom = s.Height <= 64 ? 3f : s.Height <= 128 ? 2f : 1f;
+            if (s.Frames == 1)
+            {
+                string group = s.Name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
+                if (group.StartsWith("digit_", StringComparison.Ordinal)) group = "digit_";
+                if (!stills.TryGetValue(group, out var row))
+                {
+                    row = new ContactSheet.Row(group + "*", new List<byte[]>(), zoom);
+                    stills[group] = row;
+                    rows.Add(row);
+                }
+                ((List<byte[]>)row.Pictures).Add(pictures[s.Name]);
+                continue;
+            }
             var frames = Enumerable.Range(0, s.Frames).Select(f => pictures[s.FrameName(f)]).ToList();
             if (pictures.TryGetValue(s.Name + "_shadow", out var shadow)) frames.Add(shadow);
-            float zoom = s.Height <= 64 ? 3f : s.Height <= 128 ? 2f : 1f;
             rows.Add(new ContactSheet.Row(s.Name, frames, zoom));
+        }
+        foreach (var (entry, draw) in Pictures)
+        {
+            if (only != null && !only.Split(',').Any(o => entry.StartsWith(o, StringComparison.Ordinal))) continue;
+            rows.Add(new ContactSheet.Row(entry["vazed/".Length..^".png".Length], [draw()], entry.Contains("sea_", StringComparison.Ordinal) ? 0.6f : 1f));
         }
         return Art.ContactSheet.Draw(rows);
     }

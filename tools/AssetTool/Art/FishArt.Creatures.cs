@@ -686,7 +686,7 @@ public static partial class FishArt
                 {
                     IsAntialias = true,
                     Shader = SKShader.CreateLinearGradient(shoulder, new SKPoint(shoulder.X + MathF.Cos(dir) * reach, shoulder.Y + MathF.Sin(dir) * reach),
-                        [f.Back, Lerp(f.Side, f.Fin, t)], SKShaderTileMode.Clamp),
+                        [f.Back, Mix(f.Side, f.Fin, t)], SKShaderTileMode.Clamp),
                 };
                 c.DrawShape(path, paint);
                 using var edge = Stroke(Darker(f.Back, 0.35f).WithAlpha(170), 0.9f);
@@ -733,8 +733,4 @@ public static partial class FishArt
         c.DrawCircle(head.X - hr * 0.55f, head.Y - hr * 0.2f, MathF.Max(1f, hr * 0.2f), eyeDot);
         c.DrawCircle(head.X + hr * 0.55f, head.Y - hr * 0.2f, MathF.Max(1f, hr * 0.2f), eyeDot);
     }
-
-    private static SKColor Lerp(SKColor a, SKColor b, float t) => new(
-        (byte)(a.Red + (b.Red - a.Red) * t), (byte)(a.Green + (b.Green - a.Green) * t),
-        (byte)(a.Blue + (b.Blue - a.Blue) * t), (byte)(a.Alpha + (b.Alpha - a.Alpha) * t));
 }

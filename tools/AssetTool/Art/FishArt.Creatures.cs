@@ -516,7 +516,9 @@ public static partial class FishArt
     {
         float w = f.Width, h = f.Height;
         var centre = new SKPoint(w / 2, h * 0.5f);
-        float kick = 0.5f + 0.5f * MathF.Sin(phase);
+        // A frog's stroke: a quick kick out, then a slow draw back in.
+        float u = phase / (2 * MathF.PI) % 1f;
+        float kick = u < 1f / 3 ? u * 3 : 1f - (u - 1f / 3) * 1.5f;
         using var leg = Fill(Darker(f.Back, 0.08f));
         using var legEdge = Stroke(Darker(f.Back, 0.45f), 1.5f);
         using var web = Fill(Lighter(f.Fin, 0.1f).WithAlpha(230));

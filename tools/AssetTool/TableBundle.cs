@@ -84,10 +84,11 @@ public static class TableBundle
         ("vazed/sounds/death.wav", Synth.Death),
     ];
 
-    /// <summary>Adds the table's entries to a bundle's entries.</summary>
-    public static void AddTo(Dictionary<string, byte[]> entries)
+    /// <summary>Adds the table's entries to a bundle's entries (a name already there is refused) and returns them.</summary>
+    public static Dictionary<string, byte[]> AddTo(Dictionary<string, byte[]> entries)
     {
         foreach (var (name, bytes) in Entries()) entries.Add(name, bytes);
+        return entries;
     }
 
     public static Dictionary<string, byte[]> Entries()

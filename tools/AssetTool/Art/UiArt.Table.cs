@@ -103,7 +103,7 @@ public static partial class UiArt
         using var band = Vertical(r.Top, r.Top + 70, new SKColor(0xF7, 0xC9, 0x4A), new SKColor(0xC7, 0x8A, 0x12));
         c.DrawRect(new SKRect(r.Left, r.Top, r.Right, r.Top + 70), band);
         c.Restore();
-        float rowH = (r.Height - 70 - 40) / SummaryRows;
+        const float rowH = 88f;
         for (int i = 0; i < SummaryRows; i++)
         {
             var row = new SKRect(r.Left + 24, r.Top + 88 + i * rowH, r.Right - 24, r.Top + 88 + (i + 1) * rowH - 10);

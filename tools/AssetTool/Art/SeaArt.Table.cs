@@ -66,11 +66,11 @@ public static partial class SeaArt
             using var paint = Vertical(0, Height * 0.85f, look.Light.WithAlpha(rayAlpha), look.Light.WithAlpha(0));
             c.DrawShape(ray, paint);
         }
-        using var caustic = Stroke(look.Light.WithAlpha(look.Name == "Volcano" ? (byte)14 : (byte)30), 2f);
-        for (int row = 0; row < 9; row++)
+        using var caustic = Stroke(look.Light.WithAlpha(look.Name == "Volcano" ? (byte)12 : (byte)24), 1.6f);
+        for (int row = 0; row < 7; row++)
         {
             using var line = new SKPathBuilder();
-            float y0 = 12 + row * 24, k = dice.Range(0.01f, 0.02f), ph = dice.Range(0, 6.28f);
+            float y0 = 12 + row * 26 + dice.Range(-6, 6), k = dice.Range(0.01f, 0.02f), ph = dice.Range(0, 6.28f);
             for (int x = 0; x <= Width; x += 16)
             {
                 float y = y0 + MathF.Sin(x * k + ph) * 9 + MathF.Sin(x * k * 2.7f + ph * 1.3f) * 4;
@@ -114,8 +114,15 @@ public static partial class SeaArt
     private static void Reef(SKCanvas c, SeaLook look, ref Dice dice)
     {
         using var floor = FloorShape(ref dice, 70);
-        using var sand = Vertical(Height - 100, Height, Mix(look.Floor, look.Mid, 0.45f), Mix(look.Floor, look.Bottom, 0.55f));
+        using var sand = Vertical(Height - 100, Height, Mix(look.Floor, look.Mid, 0.3f), Mix(look.Floor, look.Bottom, 0.5f));
         c.DrawShape(floor, sand);
+        // Rounded rocks the reef grows on.
+        for (int i = 0; i < 7; i++)
+        {
+            float x = 90 + i * 185 + dice.Range(-40, 40), w = dice.Range(70, 130), y = Height - 58 + dice.Range(-6, 6);
+            using var rock = Radial(new SKPoint(x - w * 0.3f, y - 30), w, Mix(look.Rock, look.Floor, 0.55f), Mix(look.Rock, look.Floor, 0.2f));
+            c.DrawOval(new SKRect(x - w, y - 34, x + w, y + 26), rock);
+        }
         // Coral fans and branches in warm colours, sea grass between.
         SKColor[] coral = [new(0xF0, 0x6A, 0x7A), new(0xF8, 0x9A, 0x3A), new(0xC0, 0x5A, 0xD0), new(0xF4, 0xC8, 0x4A)];
         for (int i = 0; i < 9; i++)
@@ -125,6 +132,16 @@ public static partial class SeaArt
             using var branch = Stroke(col, 6f);
             branch.StrokeCap = SKStrokeCap.Round;
             Branch(c, branch, x, y, -MathF.PI / 2 + dice.Range(-0.3f, 0.3f), dice.Range(46, 70), 4, ref dice);
+        }
+        // Round sponges and brain corals between the branches.
+        for (int i = 0; i < 8; i++)
+        {
+            float x = 130 + i * 150 + dice.Range(-30, 30), y = Height - 50 + dice.Range(-6, 10), r = dice.Range(16, 30);
+            var col = Mix(coral[(i + 2) % coral.Length], look.Mid, 0.3f);
+            using var ball = Radial(new SKPoint(x - r * 0.35f, y - r * 0.4f), r * 1.3f, Lighter(col, 0.3f), Darker(col, 0.3f));
+            c.DrawCircle(x, y, r, ball);
+            using var groove = Stroke(Darker(col, 0.35f).WithAlpha(140), 1.5f);
+            for (int k = 1; k < 3; k++) c.DrawArc(new SKRect(x - r * k / 3f, y - r * k / 3f, x + r * k / 3f, y + r * k / 3f), 200, 140, false, groove);
         }
         using var weed = Stroke(new SKColor(0x2A, 0x9A, 0x62, 200), 6f);
         weed.StrokeCap = SKStrokeCap.Round;
@@ -160,7 +177,11 @@ public static partial class SeaArt
     {
         float ex = x + MathF.Cos(angle) * length, ey = y + MathF.Sin(angle) * length;
         c.DrawLine(x, y, ex, ey, paint);
-        if (depth == 0) return;
+        if (depth == 0)
+        {
+            c.DrawCircle(ex, ey, paint.StrokeWidth * 0.9f, paint);
+            return;
+        }
         float w = paint.StrokeWidth;
         paint.StrokeWidth = MathF.Max(2f, w * 0.72f);
         Branch(c, paint, ex, ey, angle - dice.Range(0.3f, 0.6f), length * 0.7f, depth - 1, ref dice);
@@ -188,7 +209,18 @@ public static partial class SeaArt
             c.DrawShape(cone, rock);
             using var mouth = Radial(new SKPoint(vx, top), 60, look.Light.WithAlpha(200), look.Light.WithAlpha(0));
             c.DrawCircle(vx, top, 60, mouth);
+            using var lava = Stroke(look.Light.WithAlpha(150), 3f);
+            lava.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Solid, 3f);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                using var run = new SKPathBuilder();
+                float bend = dice.Range(-25, 25);
+                run.MoveTo(vx + side * 8, top + 4);
+                run.CubicTo(vx + side * 30 + bend, top + 40, vx + side * 10 - bend, top + 90, vx + side * (w * 0.3f + dice.Range(0, 30)), Height - 30 - dice.Range(0, 40));
+                c.DrawShape(run, lava);
+            }
             using var smoke = Fill(new SKColor(0x60, 0x50, 0x58, 40));
+            smoke.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 10f);
             for (int k = 0; k < 7; k++) c.DrawCircle(vx + MathF.Sin(k * 1.3f) * 20 + k * 6, top - 30 - k * 48, 18 + k * 6, smoke);
         }
         // Glowing cracks across the floor.
@@ -225,7 +257,7 @@ public static partial class SeaArt
             shelf.LineTo(Math.Max(0, x), 24 + dice.Range(0, 14));
         }
         shelf.Close();
-        using var ice = Vertical(0, 130, new SKColor(0xF4, 0xFC, 0xFF, 235), new SKColor(0x9A, 0xD8, 0xF4, 200));
+        using var ice = Vertical(0, 130, new SKColor(0xFF, 0xFF, 0xFF, 250), new SKColor(0x6A, 0xB8, 0xE4, 235));
         c.DrawShape(shelf, ice);
         using var iceEdge = Stroke(new SKColor(0xFF, 0xFF, 0xFF, 160), 2f);
         c.DrawShape(shelf, iceEdge);
@@ -242,6 +274,14 @@ public static partial class SeaArt
             berg.Close();
             using var paint = Vertical(top, Height, Mix(look.Rock, look.Mid, 0.45f).WithAlpha(200), Mix(look.Rock, look.Bottom, 0.6f));
             c.DrawShape(berg, paint);
+            using var lit = new SKPathBuilder();
+            lit.MoveTo(bx - w, Height);
+            lit.LineTo(bx - w * 0.6f, top + 40);
+            lit.LineTo(bx - w * 0.1f, top);
+            lit.LineTo(bx - w * 0.2f, Height);
+            lit.Close();
+            using var litPaint = Vertical(top, Height, new SKColor(255, 255, 255, 70), new SKColor(255, 255, 255, 0));
+            c.DrawShape(lit, litPaint);
         }
         using var floor = FloorShape(ref dice, 60);
         using var snow = Vertical(Height - 90, Height, Mix(look.Floor, look.Mid, 0.25f), Mix(look.Floor, look.Bottom, 0.45f));

@@ -41,6 +41,10 @@ public sealed class LocalServerHost : IDisposable
         if (server == null) return;
         try
         {
+            var (seats, saved) = server.StopTableServer();
+            Console.WriteLine(saved
+                ? $"FishTable: local game server stopped; cash of {seats} seated players saved"
+                : $"FishTable: local game server stopped; the cash of some of {seats} seated players could not be saved, see the log");
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         catch (Exception e)

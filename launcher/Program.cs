@@ -31,6 +31,8 @@ public static class Program
             return 0;
         }
 
+        // The data folder holds the accounts and the credentials: made open to the user alone.
+        AccountStore.CreateUserOnlyFolder(options.DataFolder());
         string assets = options.AssetsFolder();
         try
         {
@@ -45,7 +47,16 @@ public static class Program
         string data = options.DataFolder();
         string? resources = BuiltinResourceFolder.Ensure(BuiltinResourceFolder.BesideProgram, Path.Combine(data, "Resources"), Console.WriteLine);
 
+        // SIGTERM and SIGINT close the window like its close button: the loop ends, and the local server's
+        // stop below saves every seated player's cash before the process exits.
+        RaylibPlatform? open = null;
+        using var signals = new ShutdownSignals(() =>
+        {
+            Console.Error.WriteLine("FishTable: stopping");
+            if (Volatile.Read(ref open) is { } p) p.StopRequested = true;
+        });
         using var localServer = LocalServerHost.Start(options, data);
+        if (signals.Requested) return 0;
 
         RaylibPlatform platform;
         try
@@ -67,6 +78,8 @@ public static class Program
             return 69;
         }
 
+        Volatile.Write(ref open, platform);
+        if (signals.Requested) platform.StopRequested = true;
         using (platform)
         {
             var prefs = new Preferences(Path.Combine(data, "prefs.json")) { OnWriteError = Console.Error.WriteLine };

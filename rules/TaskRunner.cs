@@ -71,6 +71,30 @@ public sealed class TaskRunner
         });
     }
 
+    /// <summary>
+    /// Waits for <paramref name="task"/> without holding a thread; <paramref name="cb"/> later gets its result
+    /// (or its exception) on the owning thread, like the completion of <see cref="QueueAction"/>.
+    /// </summary>
+    public void QueueTask<T>(Task<T> task, Action<object?>? cb)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        task.ContinueWith(
+            t =>
+            {
+                object? result = t.IsCompletedSuccessfully
+                    ? t.Result
+                    : t.Exception?.GetBaseException() ?? new TaskCanceledException(t);
+                Action completion = cb == null ? static () => { } : () => cb(result);
+                lock (_lock)
+                {
+                    tasks.Add(completion);
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
     /// <summary>Runs the waiting completions on the calling thread.</summary>
     public void Update()
     {

@@ -56,8 +56,49 @@ public sealed class AccountStore : ICashLedger, IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         string path = Path.GetFullPath(settings.DatabasePath ?? LocalServerSettings.DefaultDatabasePath());
         string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir)) CreateUserOnlyFolder(dir);
+        CreateUserOnlyFile(path);
         return new AccountStore(path, settings);
+    }
+
+    const UnixFileMode UserOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    const UnixFileMode UserOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>A folder this creates is open to the user alone (0700 on Unix); an existing folder is left as it is.</summary>
+    public static void CreateUserOnlyFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+        else Directory.CreateDirectory(dir, UserOnlyFolder);
+    }
+
+    /// <summary>
+    /// The database open to the user alone (0600 on Unix): a new file is created so, an existing one is
+    /// narrowed. SQLite gives its journal files the mode of the database, and existing ones are narrowed too.
+    /// </summary>
+    static void CreateUserOnlyFile(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (!File.Exists(path))
+        {
+            try
+            {
+                using var fs = new FileStream(path, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = UserOnlyFile,
+                });
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Another process made it first; it is narrowed below.
+            }
+        }
+        foreach (string file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+        {
+            if (File.Exists(file) && (File.GetUnixFileMode(file) & ~UserOnlyFile) != 0)
+                File.SetUnixFileMode(file, UserOnlyFile);
+        }
     }
 
     SqliteConnection OpenConnection()
@@ -330,10 +371,38 @@ public sealed class AccountStore : ICashLedger, IDisposable
 
     public CashChange ApplyCashDelta(long userId, long delta, string reason, bool allowNegative = false)
     {
-        reason ??= "";
-        if (reason.Length > MaxReasonLength) reason = reason[..MaxReasonLength];
+        reason = TrimReason(reason);
         using var c = OpenConnection();
         using var tx = c.BeginTransaction(deferred: false);
+        CashChange change = ApplyInTransaction(c, tx, userId, delta, reason, allowNegative);
+        if (change.Ok) tx.Commit();
+        return change;
+    }
+
+    /// <summary>Every change with its journal line in one transaction: after a crash all of them are booked or none.</summary>
+    public IReadOnlyList<CashChange> ApplyCashDeltas(IReadOnlyList<CashDelta> changes, string reason, bool allowNegative = false)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        reason = TrimReason(reason);
+        var outcomes = new CashChange[changes.Count];
+        if (changes.Count == 0) return outcomes;
+        using var c = OpenConnection();
+        using var tx = c.BeginTransaction(deferred: false);
+        for (int i = 0; i < changes.Count; i++)
+            outcomes[i] = ApplyInTransaction(c, tx, changes[i].UserId, changes[i].Delta, reason, allowNegative);
+        tx.Commit();
+        return outcomes;
+    }
+
+    static string TrimReason(string? reason)
+    {
+        reason ??= "";
+        return reason.Length > MaxReasonLength ? reason[..MaxReasonLength] : reason;
+    }
+
+    // A refused change writes nothing, so the other changes of the same transaction still go in.
+    CashChange ApplyInTransaction(SqliteConnection c, SqliteTransaction tx, long userId, long delta, string reason, bool allowNegative)
+    {
         long cash;
         using (var read = c.CreateCommand())
         {
@@ -358,7 +427,6 @@ public sealed class AccountStore : ICashLedger, IDisposable
             write.ExecuteNonQuery();
         }
         WriteJournal(c, tx, userId, delta, after, reason, Now);
-        tx.Commit();
         return CashChange.Applied(after);
     }
 

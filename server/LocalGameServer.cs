@@ -1,4 +1,5 @@
 using System.Net;
+using FishTable.Net;
 using FishTable.Net.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -161,22 +162,31 @@ public sealed class LocalGameServer : IAsyncDisposable
     {
         if (TableServer != null) throw new InvalidOperationException("The table server has already been started.");
         ILogger logger = Logger;
+        // The reliable-UDP library's own lines, rate-limited, at debug level.
+        LiteNetLog.Sink = line => logger.LogDebug("{Line}", line);
         VazEdServerOptions options = LocalTables.Options(settings, Store, AccountCheck, line => logger.LogWarning("{Line}", line));
         adjust?.Invoke(options);
         TableServer = LocalTables.Start(settings.TablePort, settings.TableWsPort, options, settings.TableStartTimeoutMs);
         return TableServer;
     }
 
-    /// <summary>Stops the table server: every seated player leaves and his cash is saved before this returns (bounded wait).</summary>
-    public void StopTableServer(int timeoutMs = 5_000)
+    /// <summary>
+    /// Stops the table server: every seated player leaves and his cash is saved before this returns
+    /// (bounded wait). Answers how many seats the stop closed and whether every save is on disk.
+    /// </summary>
+    public (long SeatsClosed, bool Saved) StopTableServer(int timeoutMs = 5_000)
     {
         VazEdServer? table = TableServer;
-        if (table == null) return;
+        if (table == null) return (0, true);
         TableServer = null;
+        long leavesBefore = table.Counters.Leaves;
         table.Stop();
         table.Join(timeoutMs);
         table.Dispose();
-        table.FlushSaves(timeoutMs);
+        bool saved = table.FlushSaves(timeoutMs) && table.Saver.Failed.IsEmpty;
+        long closed = table.Counters.Leaves - leavesBefore;
+        Logger.LogInformation("Table server stopped: {Seats} seated players left, cash saved: {Saved}", closed, saved);
+        return (closed, saved);
     }
 
     public async Task StopAsync()

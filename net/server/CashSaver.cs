@@ -3,10 +3,13 @@ using System.Collections.Concurrent;
 namespace FishTable.Net.Server;
 
 /// <summary>
-/// Saves the change of cash of a seat that left back to its account, off the server thread. The saves
-/// of one account run one after another in the order they were handed over, and an account check
-/// for that account first waits for them (<see cref="WaitFor"/>), so a player who leaves and sits
-/// down again at once is seated with the balance that includes the table he just left.
+/// Saves changes of seat cash back to the accounts, off the server thread: the rest of a seat that
+/// leaves (<see cref="Save"/>) and the checkpoints of every seat still playing (<see cref="SaveAll"/>,
+/// one transaction). Saves run one after another in the order they were handed over, and each returns
+/// a task that completes once its change is on disk (true) or has finally failed (false), so whoever
+/// reports a saved balance can wait for it first. An account check waits for the saves of its account
+/// (<see cref="WhenSaved"/>), so a player who leaves and sits down again at once is seated with the
+/// balance that includes the table he just left.
 /// </summary>
 /// <remarks>
 /// An account check reads <see cref="Sequence"/> before it asks the account, then waits for the saves of
@@ -16,16 +19,21 @@ namespace FishTable.Net.Server;
 public sealed class CashSaver
 {
     public const string Reason = "table";
+    public const string CheckpointReason = "table checkpoint";
     const int Attempts = 3;
+
+    static readonly Task<bool> Nothing = Task.FromResult(true);
 
     readonly ICashLedger? ledger;
     readonly Action<string> log;
     readonly object gate = new();
     readonly Dictionary<long, Task> pending = new();
     readonly Dictionary<long, long> lastDone = new();
+    Task tail = Task.CompletedTask;
     long sequence;
     long savedCount;
     long savedDelta;
+    long checkpoints;
 
     /// <summary>Changes the ledger refused or could not apply; kept so a host can book them by hand.</summary>
     public readonly ConcurrentQueue<(long UserId, long Delta, string Why)> Failed = new();
@@ -44,6 +52,9 @@ public sealed class CashSaver
     /// <summary>Sum of the changes applied.</summary>
     public long SavedDelta => Interlocked.Read(ref savedDelta);
 
+    /// <summary>Checkpoint transactions committed.</summary>
+    public long Checkpoints => Interlocked.Read(ref checkpoints);
+
     /// <summary>Grows by one with every save that finishes (applied or not).</summary>
     public long Sequence => Interlocked.Read(ref sequence);
 
@@ -56,100 +67,144 @@ public sealed class CashSaver
         }
     }
 
-    /// <summary>Queues the change; returns at once. A change of 0 touches nothing.</summary>
-    public void Save(long userId, long delta)
+    /// <summary>Queues one change; the task says whether it is on disk. A change of 0 touches nothing.</summary>
+    public Task<bool> Save(long userId, long delta)
     {
         if (ledger == null || delta == 0)
         {
-            return;
+            return Nothing;
         }
 
+        return Queue([new CashDelta(userId, delta)], checkpoint: false);
+    }
+
+    /// <summary>Queues changes of several accounts, applied in one transaction with their journal lines.</summary>
+    public Task<bool> SaveAll(IReadOnlyList<CashDelta> changes)
+    {
+        if (ledger == null || changes.Count == 0)
+        {
+            return Nothing;
+        }
+
+        return Queue(changes.ToArray(), checkpoint: true);
+    }
+
+    Task<bool> Queue(CashDelta[] changes, bool checkpoint)
+    {
         lock (gate)
         {
-            Task before = pending.GetValueOrDefault(userId) ?? Task.CompletedTask;
-            Task next = before.ContinueWith(_ =>
+            Task<bool> next = tail.ContinueWith(_ =>
             {
                 try
                 {
-                    Apply(userId, delta);
+                    return Apply(changes, checkpoint);
                 }
                 finally
                 {
                     // Recorded before the task completes, so whoever waited on it sees the save as done.
                     lock (gate)
                     {
-                        lastDone[userId] = Interlocked.Increment(ref sequence);
+                        long done = Interlocked.Increment(ref sequence);
+                        foreach (CashDelta c in changes)
+                        {
+                            lastDone[c.UserId] = done;
+                        }
                     }
                 }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            pending[userId] = next;
+            tail = next;
+            foreach (CashDelta c in changes)
+            {
+                pending[c.UserId] = next;
+            }
+
             next.ContinueWith(_ =>
             {
                 lock (gate)
                 {
-                    if (pending.TryGetValue(userId, out Task? last) && last == next)
+                    foreach (CashDelta c in changes)
                     {
-                        pending.Remove(userId);
+                        if (pending.TryGetValue(c.UserId, out Task? last) && last == next)
+                        {
+                            pending.Remove(c.UserId);
+                        }
                     }
                 }
             }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return next;
         }
     }
 
-    /// <summary>Blocks until the saves of that account queued so far are done; false on time-out. Pool threads only.</summary>
-    public bool WaitFor(long userId, int timeoutMs)
+    /// <summary>Completes when the saves of that account queued so far are done.</summary>
+    public Task WhenSaved(long userId)
     {
-        Task? t;
         lock (gate)
         {
-            t = pending.GetValueOrDefault(userId);
+            return pending.GetValueOrDefault(userId) ?? Task.CompletedTask;
         }
-
-        return t == null || t.Wait(timeoutMs);
     }
 
-    /// <summary>True when no save of any account is waiting or running (after waiting up to the time-out).</summary>
+    /// <summary>True when no save is waiting or running (after waiting up to the time-out).</summary>
     public bool Flush(int timeoutMs)
     {
-        Task[] all;
+        Task last;
         lock (gate)
         {
-            all = pending.Values.ToArray();
+            last = tail;
         }
 
-        return all.Length == 0 || Task.WaitAll(all, timeoutMs);
+        return last.Wait(timeoutMs);
     }
 
-    void Apply(long userId, long delta)
+    // True when every change is on disk.
+    bool Apply(CashDelta[] changes, bool checkpoint)
     {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                CashChange change = ledger!.ApplyCashDelta(userId, delta, Reason, allowNegative: true);
-                if (change.Ok)
+                IReadOnlyList<CashChange> outcomes = checkpoint
+                    ? ledger!.ApplyCashDeltas(changes, CheckpointReason, allowNegative: true)
+                    : [ledger!.ApplyCashDelta(changes[0].UserId, changes[0].Delta, Reason, allowNegative: true)];
+                bool all = true;
+                for (int i = 0; i < changes.Length; i++)
                 {
-                    Interlocked.Increment(ref savedCount);
-                    Interlocked.Add(ref savedDelta, delta);
-                }
-                else
-                {
-                    Failed.Enqueue((userId, delta, change.Error.ToString()));
-                    log("table server: the ledger refused a cash change of account " + userId + ": " + change.Error);
+                    CashDelta c = changes[i];
+                    CashChange change = i < outcomes.Count ? outcomes[i] : CashChange.Refused(CashChangeError.None);
+                    if (change.Ok)
+                    {
+                        Interlocked.Increment(ref savedCount);
+                        Interlocked.Add(ref savedDelta, c.Delta);
+                    }
+                    else
+                    {
+                        all = false;
+                        Failed.Enqueue((c.UserId, c.Delta, change.Error.ToString()));
+                        log("table server: the ledger refused a cash change of account " + c.UserId + ": " + change.Error);
+                    }
                 }
 
-                return;
+                if (checkpoint)
+                {
+                    Interlocked.Increment(ref checkpoints);
+                }
+
+                return all;
             }
             catch (Exception e) when (attempt < Attempts)
             {
-                log("table server: saving cash of account " + userId + " failed, retrying: " + e.GetType().Name);
+                log("table server: saving cash failed, retrying: " + e.GetType().Name);
                 Thread.Sleep(50 * attempt);
             }
             catch (Exception e)
             {
-                Failed.Enqueue((userId, delta, e.GetType().Name));
-                log("table server: saving cash of account " + userId + " failed: " + e.GetType().Name + ": " + e.Message);
-                return;
+                foreach (CashDelta c in changes)
+                {
+                    Failed.Enqueue((c.UserId, c.Delta, e.GetType().Name));
+                }
+
+                log("table server: saving cash of " + changes.Length + " account(s) failed: " + e);
+                return false;
             }
         }
     }

@@ -66,8 +66,10 @@ public sealed partial class VazEdServer
         IAccountCheck check = accountCheck;
         CashSaver cashSaver = saver;
         workInFlight++;
-        TaskRun.QueueAction(
-            () => CheckAccount(check, cashSaver, playerId, password),
+        // Nothing of the check runs on the server thread, and no thread waits for it: its completion
+        // comes back through the task runner.
+        TaskRun.QueueTask(
+            Task.Run(() => CheckAccount(check, cashSaver, playerId, password)),
             result =>
             {
                 workInFlight--;
@@ -76,26 +78,30 @@ public sealed partial class VazEdServer
     }
 
     /// <summary>
-    /// On a pool thread: asks the account, and when a save of that account's cash finished meanwhile (or
-    /// is still under way) waits for it and asks again, so the balance includes every table it left.
+    /// Asks the account, and when a save of that account's cash finished meanwhile (or is still under
+    /// way) waits for it and asks again, so the balance includes every table it left.
     /// </summary>
-    static object CheckAccount(IAccountCheck check, CashSaver cashSaver, string playerId, string password)
+    static async Task<AccountResult> CheckAccount(IAccountCheck check, CashSaver cashSaver, string playerId, string password)
     {
         long seen = cashSaver.Sequence;
-        AccountResult r = check.Check(playerId, password).GetAwaiter().GetResult();
+        AccountResult r = await check.Check(playerId, password).ConfigureAwait(false);
         if (!r.Ok || !cashSaver.HasLedger)
         {
             return r;
         }
 
-        if (!cashSaver.WaitFor(r.UserId, SaveWaitMs))
+        try
+        {
+            await cashSaver.WhenSaved(r.UserId).WaitAsync(TimeSpan.FromMilliseconds(SaveWaitMs)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
         {
             // The account's last table is still being booked: better no seat than a stale balance.
             return AccountResult.Failed;
         }
 
         return cashSaver.SavedSince(r.UserId, seen)
-            ? check.Check(playerId, password).GetAwaiter().GetResult()
+            ? await check.Check(playerId, password).ConfigureAwait(false)
             : r;
     }
 
@@ -268,6 +274,9 @@ public sealed partial class VazEdServer
         public readonly Player Player = player;
         public readonly long UserId = userId;
         public readonly long StartCash = startCash;
+
+        /// <summary>The seat's cash as far as it has been handed to the ledger (checkpoints and the leave).</summary>
+        public long SavedCash = startCash;
         public readonly bool TestSeat = testSeat;
         public readonly string AccountKey = accountKey;
     }

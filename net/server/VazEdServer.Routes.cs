@@ -1,3 +1,4 @@
+using System.Globalization;
 using FishTable.Json;
 using FishTable.Rules;
 
@@ -57,7 +58,7 @@ public sealed partial class VazEdServer
 
         try
         {
-            float rad = JsonRead.Float(msg, "rad");
+            float rad = ShotAngle(msg);
             int type = JsonRead.Int(msg, "type");
             world.ShootByPeerId(clientId, rad, (Config.BulletType)type, -1, false, false);
         }
@@ -65,6 +66,27 @@ public sealed partial class VazEdServer
         {
             Fault("shot", e);
         }
+    }
+
+    /// <summary>
+    /// The shot's "rad" as a float. A number that has no finite float ("1e39", "-1e308", "1e5000") reads as
+    /// NaN, which the world refuses like any non-finite angle, rather than as 0, which it would take and charge.
+    /// </summary>
+    internal static float ShotAngle(JSONClass msg)
+    {
+        JSONNode? rad = JsonRead.Member(msg, "rad");
+        if (rad is null)
+        {
+            return 0f;
+        }
+
+        string text = rad.Value;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && !float.IsFinite(v))
+        {
+            return float.NaN;
+        }
+
+        return rad.AsFloat;
     }
 
     /// <summary>A lost peer: its pending join is dropped and its player leaves with the reason Disconnect.</summary>
@@ -129,7 +151,10 @@ public sealed partial class VazEdServer
                 }
             }
 
+            lastLeaveSave = null;
             Player? removed = world.RemovePlayerByPeerId(clientId, Config.QuitReason.Normal);
+            Task<bool>? saved = lastLeaveSave;
+            lastLeaveSave = null;
             peerToWorldMap.Remove(clientId);
             if (world.IsEmpty())
             {
@@ -137,15 +162,47 @@ public sealed partial class VazEdServer
             }
 
             answer["players"] = players;
+            updateCCU();
             if (removed != null)
             {
-                answer["cash"] = removed.Cash;
+                AnswerQuitOnceSaved(clientId, msgId, answer, removed.Cash, saved);
+                return;
             }
-
-            updateCCU();
         }
 
         Answer(clientId, msgId, answer);
+    }
+
+    /// <summary>
+    /// The quit answer tells the balance the player leaves with, so it goes out only once that balance is
+    /// on disk. A save that failed or takes too long gets the answer without "cash".
+    /// </summary>
+    void AnswerQuitOnceSaved(string clientId, int msgId, JSONClass answer, long cash, Task<bool>? saved)
+    {
+        if (saved == null || saved.IsCompletedSuccessfully)
+        {
+            if (saved == null || saved.Result)
+            {
+                answer["cash"] = cash;
+            }
+
+            Answer(clientId, msgId, answer);
+            return;
+        }
+
+        workInFlight++;
+        TaskRun.QueueTask(
+            saved.WaitAsync(TimeSpan.FromMilliseconds(QuitSaveWaitMs)),
+            result =>
+            {
+                workInFlight--;
+                if (result is true)
+                {
+                    answer["cash"] = cash;
+                }
+
+                Answer(clientId, msgId, answer);
+            });
     }
 
     void OnBestServer(string clientId, int msgId, JSONClass msg)

@@ -9,6 +9,13 @@ public sealed partial class VazEdServer
     // The peer ids of one world's seats, refilled for every push (server thread only).
     readonly string?[] seatPeers = new string?[GameVazEd.SeatCount];
 
+    // A wave ended during this pass: the pass ends with a checkpoint.
+    bool checkpointDue;
+    long lastCheckpoint;
+
+    // The save of the last seat that left (server thread only); "quit" answers once it is on disk.
+    Task<bool>? lastLeaveSave;
+
     // Money that went through worlds already removed.
     long retiredCharged;
     long retiredPaid;
@@ -35,7 +42,7 @@ public sealed partial class VazEdServer
         long paidOut = retiredPaid;
         foreach (GameVazEd w in vazedWorlds)
         {
-            tookIn += w.Ledger.Charged;
+            tookIn += w.TookIn;
             paidOut += PaidOut(w);
         }
 
@@ -47,7 +54,9 @@ public sealed partial class VazEdServer
 
     GameVazEd createNewWorld()
     {
-        var world = new GameVazEd(Port > 0 ? Port : 1) { RoomType = options.RoomType };
+        int serverId = Port > 0 ? Port : 1;
+        GameVazEd world = clock != null ? new GameVazEd(serverId, clock) : new GameVazEd(serverId);
+        world.RoomType = options.RoomType;
         world.OnEnterPlayer = m => Push(world, "OnEnterPlayer", m, SendMode.ReliableUnordered);
         world.OnLeavePlayer = m =>
         {
@@ -66,7 +75,16 @@ public sealed partial class VazEdServer
         world.OnUpdateCash = m => Push(world, "OnUpdateCash", m, SendMode.Sequenced);
         world.OnObjectDie = m => Push(world, "OnObjectDie", m, SendMode.ReliableUnordered);
         world.OnRemoveAllObject = m => Push(world, "OnRemoveAllObject", m, SendMode.ReliableUnordered);
-        world.OnNewState = m => Push(world, "OnNewState", m, SendMode.ReliableUnordered);
+        world.OnNewState = m =>
+        {
+            // Back to play within a step: a wave has ended, and with it the cash of its kills is saved.
+            if (m["state"].AsInt == (int)State.Playing)
+            {
+                checkpointDue = true;
+            }
+
+            Push(world, "OnNewState", m, SendMode.ReliableUnordered);
+        };
         world.OnItemUse = m => Push(world, "OnItemUse", m, SendMode.ReliableUnordered);
         world.OnLevelUp = m => Push(world, "OnLevelUp", m, SendMode.ReliableUnordered);
         return world;
@@ -132,7 +150,44 @@ public sealed partial class VazEdServer
         Counters.AddLeave();
         if (!record.TestSeat)
         {
-            saver.Save(record.UserId, record.Player.Cash - record.StartCash);
+            // The rest since the last checkpoint, saved once: the record leaves the maps above.
+            long delta = record.Player.Cash - record.SavedCash;
+            record.SavedCash = record.Player.Cash;
+            lastLeaveSave = saver.Save(record.UserId, delta);
+        }
+    }
+
+    /// <summary>
+    /// Saves the change of cash of every seated player since his last checkpoint, all in one transaction
+    /// with their journal lines. Runs every <see cref="VazEdServerOptions.CheckpointMs"/> and after a wave ends.
+    /// </summary>
+    void Checkpoint()
+    {
+        checkpointDue = false;
+        if (!saver.HasLedger)
+        {
+            return;
+        }
+
+        List<CashDelta>? changes = null;
+        foreach (SeatRecord r in seatsByAccount.Values)
+        {
+            if (r.TestSeat)
+            {
+                continue;
+            }
+
+            long delta = r.Player.Cash - r.SavedCash;
+            if (delta != 0)
+            {
+                (changes ??= new List<CashDelta>()).Add(new CashDelta(r.UserId, delta));
+                r.SavedCash = r.Player.Cash;
+            }
+        }
+
+        if (changes != null)
+        {
+            saver.SaveAll(changes);
         }
     }
 
@@ -162,7 +217,7 @@ public sealed partial class VazEdServer
             int last = vazedWorlds.Count - 1;
             vazedWorlds[i] = vazedWorlds[last];
             vazedWorlds.RemoveAt(last);
-            long charged = world.Ledger.Charged;
+            long charged = world.TookIn;
             long paid = PaidOut(world);
             retiredCharged += charged;
             retiredPaid += paid;
@@ -201,7 +256,7 @@ public sealed partial class VazEdServer
                 ServerStat s = StatAt(w.TableBlindIndex + 2);
                 s.CCU += n;
                 s.FreeSlot += GameVazEd.SeatCount - n;
-                long p = w.Ledger.Charged - PaidOut(w);
+                long p = w.TookIn - PaidOut(w);
                 s.Profit += p;
                 profit += p;
             }
@@ -219,7 +274,7 @@ public sealed partial class VazEdServer
     }
 
     /// <summary>Kill and golden-frog pays of the world.</summary>
-    static long PaidOut(GameVazEd world) => world.Ledger.KillPaid + world.Ledger.FrogPaid;
+    static long PaidOut(GameVazEd world) => world.PaidOut;
 
     ServerStat StatAt(int position)
     {

@@ -23,6 +23,9 @@ public sealed partial class VazEdServer : IDisposable
     /// <summary>Longest wait of an account check for a save of the same account still under way, in ms.</summary>
     public const int SaveWaitMs = 10_000;
 
+    /// <summary>Longest wait of a "quit" answer for the save of the seat it ended, in ms; past it the answer says no cash.</summary>
+    public const int QuitSaveWaitMs = 10_000;
+
     long lastLogCCU;
     volatile int ccu;
     volatile int freeSlot;
@@ -227,6 +230,7 @@ public sealed partial class VazEdServer : IDisposable
         transport.OnHandlerError = e => Fault("message handler", e);
         NetworkServer = transport;
         lastUpdate = Now;
+        lastCheckpoint = lastUpdate;
         Started = true;
     }
 
@@ -238,8 +242,8 @@ public sealed partial class VazEdServer : IDisposable
         }
 
         return WsPort <= 0
-            ? new LiteNetServer(Port)
-            : new CombinedServer(Port, WsPort, options.WebSocketEncoding);
+            ? new LiteNetServer(Port, limits: options.Limits)
+            : new CombinedServer(Port, WsPort, options.WebSocketEncoding, limits: options.Limits);
     }
 
     /// <summary>Passes until <see cref="Stop"/>: each pass's own time is taken off the sleep that follows it.</summary>
@@ -379,6 +383,12 @@ public sealed partial class VazEdServer : IDisposable
             lastUpdate = now;
         }
 
+        if (checkpointDue || (options.CheckpointMs > 0 && now - lastCheckpoint >= options.CheckpointMs))
+        {
+            Checkpoint();
+            lastCheckpoint = now;
+        }
+
         if (now - lastLogCCU > StatsPeriodMs)
         {
             updateCCU();
@@ -389,7 +399,8 @@ public sealed partial class VazEdServer : IDisposable
     void Fault(string where, Exception e)
     {
         Counters.AddFault();
-        Log("table server: " + where + " failed: " + e.GetType().Name + ": " + e.Message);
+        // The whole exception: type, message, stack trace and inner exceptions.
+        Log("table server: " + where + " failed: " + e);
     }
 
     void Log(string line)

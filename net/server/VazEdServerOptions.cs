@@ -30,10 +30,17 @@ public sealed class VazEdServerOptions
     /// </summary>
     public Func<int, int, NetworkServer>? TransportFactory;
 
+    /// <summary>
+    /// What peers may cost the default transport: the peer limit (<see cref="ServerLimits.MaxPeers"/>,
+    /// 4,096 by default), pending connections, request rates per address and each peer's message budget.
+    /// A <see cref="TransportFactory"/> passes them on itself.
+    /// </summary>
+    public ServerLimits Limits = new();
+
     /// <summary>The encoding WebSocket peers speak when the default transport is made (A, or B for the game's WebSocket client).</summary>
     public WireEncoding WebSocketEncoding = WireEncoding.A;
 
-    /// <summary>The loop's clock in ms. Null: <see cref="TimeUtil.TimeStamp"/>.</summary>
+    /// <summary>The clock in ms of the loop and of every world it makes. Null: <see cref="TimeUtil.TimeStamp"/>.</summary>
     public IClock? Clock;
 
     /// <summary>How the loop waits between passes, in ms. Null: <see cref="Thread.Sleep(int)"/>.</summary>
@@ -44,6 +51,12 @@ public sealed class VazEdServerOptions
     /// for every pass (or <see cref="VazEdServer.RunLoop"/> on a thread it owns), then <see cref="VazEdServer.Close"/>.
     /// </summary>
     public bool ManualMode;
+
+    /// <summary>
+    /// How often the cash changes of seated players are saved while they play, in ms (and at every wave
+    /// end), so a crash loses at most this much play. 0 or less: only when a seat leaves.
+    /// </summary>
+    public long CheckpointMs = 5_000;
 
     /// <summary>Longest chat text relayed, in characters; longer texts are cut.</summary>
     public int MaxChatLength = 200;

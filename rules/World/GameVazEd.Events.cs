@@ -38,7 +38,7 @@ public partial class GameVazEd
     /// </summary>
     public long NextEventTime()
     {
-        long now = TimeUtil.TimeStamp;
+        long now = NowMs;
         if (IsServer && now <= lastEventTime)
         {
             now = lastEventTime + 1;

@@ -4,13 +4,13 @@ namespace FishTable.Rules;
 public partial class GameVazEd
 {
     /// <summary>Measuring aid: test every bullet exactly against every fish, without the cheap bounds check.</summary>
-    public bool ExactHitTestsOnly;
+    internal bool ExactHitTestsOnly;
 
     /// <summary>Measuring aid: count the bullet–fish pairs looked at and those that reached the exact test.</summary>
-    public bool CountHitTests;
+    internal bool CountHitTests;
 
-    public long PairsTested;
-    public long ExactTests;
+    internal long PairsTested;
+    internal long ExactTests;
 
     // Bullets against fish, on the server (kills, pays and the golden frog) or on the client mirror
     // (effects only: the server's results arrive later).

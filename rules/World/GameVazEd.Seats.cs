@@ -191,7 +191,8 @@ public partial class GameVazEd
         if (WorldState == State.Waiting)
         {
             initFish();
-            WorldState = State.Playing;
+            // A wave that was running when the table emptied goes on where it stopped.
+            WorldState = waveRunning ? State.NewWave : State.Playing;
         }
     }
 

@@ -51,7 +51,7 @@ public partial class GameVazEd
 
         long value = Config.GetBulletValue(TableBlindIndex, type);
         p.IdleTimeS = 0;
-        long now = TimeUtil.TimeStamp;
+        long now = NowMs;
 
         if (targetId != -1 && !isAuto)
         {

@@ -48,7 +48,7 @@ public partial class GameVazEd
         }
 
         json["players"] = seats;
-        json["time"] = TimeUtil.TimeStamp;
+        json["time"] = NowMs;
         json["wstate"] = (int)WorldState;
         json["blind"] = TableBlind;
         json["blindIndex"] = TableBlindIndex;
@@ -100,7 +100,7 @@ public partial class GameVazEd
 
         ClearContent();
 
-        float age = (TimeUtil.TimeStamp + TimeUtil.ClientServerTimeDifferentMs - time) / 1000f;
+        float age = (NowMs + TimeUtil.ClientServerTimeDifferentMs - time) / 1000f;
         if (OnTimeDifferent != null && OnTimeDifferent(age))
         {
             return;

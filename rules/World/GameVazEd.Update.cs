@@ -30,13 +30,15 @@ public partial class GameVazEd
             return;
         }
 
-        // A wave picked ahead (by a host or a test) waits for its phase.
-        if (currentWave != null && WorldState == State.NewWave)
+        // A running wave is stepped whatever the state (the table may have emptied and filled again
+        // since it started); a wave picked ahead (by a host or a test) waits for its phase.
+        if (currentWave != null && (waveRunning || WorldState == State.NewWave))
         {
             currentWave.Update(delta);
             if (currentWave.IsEnd())
             {
                 currentWave = null;
+                waveRunning = false;
                 WorldState = State.Playing;
                 waveLength = Config.PLAYING_WAVE_DURATION;
                 Ledger.WavesEnded++;
@@ -82,7 +84,7 @@ public partial class GameVazEd
             return;
         }
 
-        long now = TimeUtil.TimeStamp;
+        long now = NowMs;
         int i = 0;
         while (i < Tasks.Count)
         {
@@ -258,6 +260,7 @@ public partial class GameVazEd
 
         Ledger.WavesStarted++;
         currentWave?.Start(this, allObjects);
+        waveRunning = currentWave != null;
         waveLength = float.MaxValue;
     }
 }

@@ -108,32 +108,67 @@ public partial class GameVazEd
     /// </summary>
     public RoomKind RoomType = RoomKind.Freedom;
 
-    /// <summary>Money and event totals since the world was made.</summary>
-    public readonly TableLedger Ledger = new();
+    /// <summary>Money and event totals since the world was made (for the world's own checks and the tools).</summary>
+    internal readonly TableLedger Ledger = new();
 
     /// <summary>Per seat: money that moved while its current player sat there.</summary>
-    public readonly SeatLedger[] SeatLedgers = [new(), new(), new(), new()];
+    internal readonly SeatLedger[] SeatLedgers = [new(), new(), new(), new()];
+
+    /// <summary>What the table took in shot charges since it was made.</summary>
+    public long TookIn => Ledger.Charged;
+
+    /// <summary>What the table paid out for kills and golden-frog wins since it was made.</summary>
+    public long PaidOut => Ledger.KillPaid + Ledger.FrogPaid;
 
     /// <summary>Number of bullets this world made (its pool size).</summary>
     public readonly int BulletCount;
+
+    // The world's own clock; null reads the process-wide one.
+    private readonly IClock? clock;
+
+    // True from the start of a wave until the step that sees its end, whatever the state meanwhile.
+    private bool waveRunning;
+
+    /// <summary>Now, in ms since 1970-01-01 UTC, by the world's clock.</summary>
+    public long NowMs => clock?.NowMs ?? TimeUtil.TimeStamp;
+
+    /// <summary>True while a wave started by this world runs (also while the table waits for players).</summary>
+    public bool WaveRunning => waveRunning;
 
     // Queue nodes of fish taken off the revive queue, reused by later entries.
     private readonly Stack<LinkedListNode<VazEdObject>> spareNodes = new();
 
     public GameVazEd(int serverId)
-        : this(serverId, GameRandom.FromTime(TimeUtil.TimeStamp))
+        : this(serverId, GameRandom.FromTime(TimeUtil.TimeStamp), null)
     {
     }
 
     /// <summary>A world whose random source starts from <paramref name="seed"/>: it plays the same way every time.</summary>
     public GameVazEd(int serverId, long seed)
-        : this(serverId, new GameRandom(seed))
+        : this(serverId, new GameRandom(seed), null)
     {
     }
 
-    private GameVazEd(int serverId, GameRandom random)
+    /// <summary>
+    /// A world that reads its time (event stamps, due tasks, snapshots, snipe periods) from
+    /// <paramref name="clock"/> instead of the process-wide clock, so worlds of separate servers keep
+    /// separate times. The random source starts from the clock's time.
+    /// </summary>
+    public GameVazEd(int serverId, IClock clock)
+        : this(serverId, GameRandom.FromTime(clock.NowMs), clock)
+    {
+    }
+
+    /// <summary>A seeded world on its own clock.</summary>
+    public GameVazEd(int serverId, long seed, IClock clock)
+        : this(serverId, new GameRandom(seed), clock)
+    {
+    }
+
+    private GameVazEd(int serverId, GameRandom random, IClock? clock)
     {
         Random = random;
+        this.clock = clock;
         waveLength = Config.PLAYING_WAVE_DURATION;
         Id = NextWorldId();
 

@@ -4,7 +4,7 @@ namespace FishTable.Rules;
 /// A player that shoots at the fire rate: mostly at a living fish, sometimes anywhere, with a gun
 /// drawn now and then. Used by the headless table, the benchmark and the tests.
 /// </summary>
-public sealed class TableBot
+internal sealed class TableBot
 {
     public readonly GameVazEd World;
     public readonly string PlayerId;

@@ -5,7 +5,7 @@ namespace FishTable.Rules;
 /// golden-frog wins. Seat cash at any moment equals the cash the player sat down with, minus
 /// <see cref="Charged"/>, plus <see cref="KillPaid"/> and <see cref="FrogPaid"/>.
 /// </summary>
-public sealed class SeatLedger
+internal sealed class SeatLedger
 {
     public long Charged;
     public long KillPaid;
@@ -32,7 +32,7 @@ public sealed class SeatLedger
 /// Running totals of a world since it was made: money charged and paid, kills, waves. The table server
 /// sums these over its worlds to check that no money appears or disappears.
 /// </summary>
-public sealed class TableLedger
+internal sealed class TableLedger
 {
     public long Charged;
     public long KillPaid;

@@ -5,7 +5,7 @@ namespace FishTable.Rules;
 /// the money that moved through it, and every normal fish is somewhere it can come back from.
 /// Returns null when all is well, else a description of the first fault found.
 /// </summary>
-public static class WorldAudit
+internal static class WorldAudit
 {
     /// <summary>
     /// Seat cash plus charges minus pays since the world was made. Constant while nobody joins or

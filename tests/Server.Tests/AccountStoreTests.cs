@@ -206,6 +206,42 @@ public class AccountStoreTests : IDisposable
         Assert.Equal(-15, store.ApplyCashDelta(a.Id, 5, "gift").Balance);
     }
 
+    [Fact]
+    public void Several_deltas_go_in_one_transaction_with_a_journal_line_each()
+    {
+        using var store = AccountStore.Open(db.Settings());
+        var a = store.CreateAccount("batch_a", "pw123456").Account!;
+        var b = store.CreateAccount("batch_b", "pw123456").Account!;
+        var outcomes = store.ApplyCashDeltas(
+            [new CashDelta(a.Id, -40), new CashDelta(b.Id + 99, 5), new CashDelta(b.Id, 70)], "table checkpoint", allowNegative: true);
+        Assert.Equal([true, false, true], outcomes.Select(o => o.Ok));
+        Assert.Equal(CashChangeError.UnknownAccount, outcomes[1].Error);
+        Assert.Equal(100_000 - 40, store.GetAccount(a.Id)!.Cash);
+        Assert.Equal(100_000 + 70, store.GetAccount(b.Id)!.Cash);
+        Assert.Equal(2, JournalLines(a.Id));
+        Assert.Equal(2, JournalLines(b.Id));
+    }
+
+    [SkippableFact]
+    public void The_folder_and_the_database_files_are_the_users_alone()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes only");
+        if (OperatingSystem.IsWindows()) return;
+        using (var store = AccountStore.Open(db.Settings()))
+        {
+            store.CreateAccount("modes", "pw123456");
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(db.Folder));
+            foreach (string f in Directory.GetFiles(db.Folder))
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f));
+            Assert.Contains(Directory.GetFiles(db.Folder), f => f.EndsWith("-wal", StringComparison.Ordinal));
+        }
+
+        // A file left readable by an older version is narrowed on the next start.
+        File.SetUnixFileMode(db.File, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using (AccountStore.Open(db.Settings()))
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(db.File));
+    }
+
     long JournalLines(long accountId)
     {
         using var c = new SqliteConnection($"Data Source={db.File};Pooling=False");

@@ -66,12 +66,37 @@ public class CashSaverTests
     }
 
     [Fact]
-    public void Without_a_ledger_nothing_waits()
+    public async Task Without_a_ledger_nothing_waits()
     {
         var saver = new CashSaver(null, _ => { });
-        saver.Save(1, 100);
+        _ = saver.Save(1, 100);
         Assert.False(saver.HasLedger);
-        Assert.True(saver.WaitFor(1, 0));
+        Assert.True(saver.WhenSaved(1).IsCompleted);
+        Assert.True(await saver.Save(1, 100));
         Assert.True(saver.Flush(0));
+    }
+
+    [Fact]
+    public async Task Each_save_says_when_it_is_on_disk_and_whether_it_went_in()
+    {
+        var ledger = new StubLedger { Gate = new ManualResetEventSlim(false) };
+        var saver = new CashSaver(ledger, _ => { });
+        Task<bool> leave = saver.Save(3, -50);
+        Task<bool> checkpoint = saver.SaveAll([new CashDelta(3, 20), new CashDelta(4, -5)]);
+        await Task.Delay(20);
+        Assert.False(leave.IsCompleted);
+        Assert.False(saver.WhenSaved(4).IsCompleted);
+        Assert.True(saver.WhenSaved(5).IsCompleted);
+
+        ledger.Gate.Set();
+        Assert.True(await leave);
+        Assert.True(await checkpoint);
+        await saver.WhenSaved(4);
+        Assert.Equal([2], ledger.Batches);
+        Assert.Equal([(3L, -50L), (3L, 20L), (4L, -5L)], ledger.Changes);
+        Assert.Equal(1, saver.Checkpoints);
+
+        var refusing = new CashSaver(new FlakyLedger(0, CashChangeError.UnknownAccount), _ => { });
+        Assert.False(await refusing.Save(8, 1));
     }
 }

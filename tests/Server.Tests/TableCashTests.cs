@@ -3,7 +3,6 @@ using FishTable.Rules;
 
 namespace FishTable.Tests;
 
-[Collection("TableServer")]
 public class TableCashTests
 {
     static void Shoot(TableRig rig, string peer, int shots)
@@ -31,7 +30,7 @@ public class TableCashTests
     [InlineData(Leave.Shutdown)]
     public void The_change_of_cash_is_saved_when_a_player_leaves(Leave how)
     {
-        using var rig = new TableRig(allowTestSeats: false);
+        using var rig = new TableRig(allowTestSeats: false, resetsTuning: false);
         rig.Accounts.Add("nam", 5, 10_000).Add("lan", 6, 3_000);
         rig.PlayAccount("p1", "nam", index: 1);
         rig.PlayAccount("p2", "lan", index: 1);
@@ -68,7 +67,7 @@ public class TableCashTests
     [Fact]
     public void Test_seats_and_unchanged_cash_book_nothing()
     {
-        using var rig = new TableRig();
+        using var rig = new TableRig(resetsTuning: false);
         rig.Accounts.Add("nam", 5, 10_000);
         rig.PlayTest("p1", "fake_a", 5000);
         Shoot(rig, "p1", 2);
@@ -82,7 +81,7 @@ public class TableCashTests
     [Fact]
     public void Money_through_the_tables_matches_what_the_seats_saved()
     {
-        using var rig = new TableRig(allowTestSeats: false);
+        using var rig = new TableRig(allowTestSeats: false, resetsTuning: false);
         for (int i = 0; i < 6; i++)
         {
             rig.Accounts.Add("u" + i, 100 + i, 50_000);
@@ -127,14 +126,14 @@ public class TableCashTests
     {
         // The account's balance lives here; the ledger books into it, the account check reads it.
         long balance = 10_000;
-        using var rig = new TableRig(allowTestSeats: false);
+        using var rig = new TableRig(allowTestSeats: false, resetsTuning: false);
         rig.Ledger.Applied = (_, delta) => Interlocked.Add(ref balance, delta);
         var accounts = new BalanceAccounts(() => Interlocked.Read(ref balance));
         using var rig2 = new TableRig(allowTestSeats: false, adjust: o =>
         {
             o.AccountCheck = accounts;
             o.CashLedger = rig.Ledger;
-        });
+        }, resetsTuning: false);
 
         rig2.PlayAccount("p1", "nam", index: 1);
         Shoot(rig2, "p1", 4);
@@ -142,14 +141,16 @@ public class TableCashTests
         Assert.True(left < 10_000);
 
         rig.Ledger.Gate = new ManualResetEventSlim(false);
-        rig2.Ask("p1", "quit");
+        int quit = rig2.Send("p1", "quit");
         int play = rig2.Send("p1", "play", new JSONClass { ["playerId"] = "nam", ["password"] = "secret", ["index"] = 1 });
         rig2.Server.Pass();
         Thread.Sleep(50);
         rig2.Server.Pass();
+        Assert.Null(rig2.Transport.AnswerTo("p1", quit));
         Assert.Null(rig2.Transport.AnswerTo("p1", play));
 
         rig.Ledger.Gate.Set();
+        Assert.Equal(left, rig2.AwaitAnswer("p1", quit)!["cash"].AsLong);
         Assert.True(rig2.AwaitAnswer("p1", play)!["ok"].AsBool);
         Assert.Equal(left, rig2.WorldOf("p1")!.getPlayer("nam")!.Cash);
     }

@@ -194,9 +194,14 @@ public class TableEndToEndTests
         Assert.True(table.FlushSaves(5_000));
         Assert.Equal(lanCash, local.Store.GetAccount(other.Id)!.Cash);
 
-        local.StopTableServer();
+        // The orderly stop (a closed window, SIGTERM) saves the cash of the player still seated.
+        ws.Client.Notify("shoot", new JSONClass { ["rad"] = 2.0f, ["type"] = 1 });
+        Assert.True(ws.WaitFor(() => ws.Pushes.Any(p => p.Route == "OnShoot" && p.Data["playerId"].Value == quick.Account.UserName)));
+        long wsCash = ws.Ask("state", null)!["players"][0]["cash"].AsLong;
+        Assert.True(wsCash < quick.Account.Cash);
+        Assert.Equal((1L, true), local.StopTableServer());
         Assert.Null(local.TableServer);
         Assert.True(table.IsDead());
-        Assert.Equal(quick.Account.Cash, local.Store.GetAccount(quick.Account.Id)!.Cash);
+        Assert.Equal(wsCash, local.Store.GetAccount(quick.Account.Id)!.Cash);
     }
 }

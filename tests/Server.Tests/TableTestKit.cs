@@ -7,7 +7,11 @@ using Buffer = FishTable.Net.Buffer;
 
 namespace FishTable.Tests;
 
-/// <summary>Tests that change process-wide tuning (maintenance, configuration) run one at a time.</summary>
+/// <summary>
+/// Tests that change process-wide tuning (maintenance, configuration) run one at a time, after the others.
+/// Tests outside it leave the tuning at its defaults (rigs made with <c>resetsTuning: false</c>) and run
+/// in parallel, each server with its own clock.
+/// </summary>
 [CollectionDefinition("TableServer", DisableParallelization = true)]
 public sealed class TableServerCollection
 {
@@ -179,6 +183,15 @@ public sealed class StubLedger : ICashLedger
         return CashChange.Applied(0);
     }
 
+    /// <summary>The number of changes of every batch (checkpoint) applied.</summary>
+    public readonly ConcurrentQueue<int> Batches = new();
+
+    public IReadOnlyList<CashChange> ApplyCashDeltas(IReadOnlyList<CashDelta> changes, string reason, bool allowNegative = false)
+    {
+        Batches.Enqueue(changes.Count);
+        return changes.Select(c => ApplyCashDelta(c.UserId, c.Delta, reason, allowNegative)).ToList();
+    }
+
     public long Sum(long userId) => Changes.Where(c => c.UserId == userId).Sum(c => c.Delta);
 }
 
@@ -192,9 +205,17 @@ public sealed class TableRig : IDisposable
     public readonly VazEdServer Server;
     int nextMsgId = 1000;
 
-    public TableRig(bool allowTestSeats = true, int wsPort = 0, Action<VazEdServerOptions>? adjust = null)
+    readonly bool resetsTuning;
+
+    /// <param name="resetsTuning">Puts the tuning back to its defaults before and after: only in the tuning collection.</param>
+    public TableRig(bool allowTestSeats = true, int wsPort = 0, Action<VazEdServerOptions>? adjust = null, bool resetsTuning = true)
     {
-        Config.ResetToDefaults();
+        this.resetsTuning = resetsTuning;
+        if (resetsTuning)
+        {
+            Config.ResetToDefaults();
+        }
+
         var options = new VazEdServerOptions
         {
             ManualMode = true,
@@ -271,6 +292,9 @@ public sealed class TableRig : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        Config.ResetToDefaults();
+        if (resetsTuning)
+        {
+            Config.ResetToDefaults();
+        }
     }
 }

@@ -85,15 +85,15 @@ public class TavonApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_blocking_and_callback_forms_give_the_same_result()
+    public async Task The_task_and_callback_forms_give_the_same_result()
     {
         stub.Body = """{"ErrorCode":0,"UserId":9,"Cash":33,"Nickname":"Tí","Avatar":""}""";
         var expected = AccountResult.Valid(9, 33, "Tí", "");
-        Assert.Equal(expected, await Task.Run(() => api.Login("nam", "Secret1")));
+        Assert.Equal(expected, await api.Login("nam", "Secret1"));
         var done = new TaskCompletionSource<AccountResult>();
         api.Login("nam", "Secret1", done.SetResult);
         Assert.Equal(expected, await done.Task.WaitAsync(TimeSpan.FromSeconds(30)));
-        Assert.False(api.Login("nam", "").Ok);
+        Assert.False((await api.Login("nam", "")).Ok);
     }
 
     [Fact]

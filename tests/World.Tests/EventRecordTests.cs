@@ -6,6 +6,11 @@ namespace FishTable.Tests;
 /// <summary>The keys of every event record a server world raises, in the order clients read them.</summary>
 public class EventRecordTests : WorldTest
 {
+    public EventRecordTests()
+        : base(sharesGlobals: false)
+    {
+    }
+
     // Plays a small table through a kill with a level-up, the bomb, a revival, a wave and a leave,
     // keeping the first record of each event.
     private Dictionary<string, JSONClass> RecordsOfAPlayedTable()

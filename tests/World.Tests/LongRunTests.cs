@@ -1,8 +1,11 @@
+using FishTable.Json;
+using FishTable.MoneyCheck;
 using FishTable.Rules;
 
 namespace FishTable.Tests;
 
 /// <summary>Four shooting bots for several simulated minutes: the table's books and its sea stay sound.</summary>
+[Collection(TuningCollection.Name)]
 public class LongRunTests : WorldTest
 {
     [Theory]
@@ -22,6 +25,19 @@ public class LongRunTests : WorldTest
             .ToList();
         Assert.All(bots, b => Assert.True(b.Join(cash)));
         long money = WorldAudit.MoneyBalance(world);
+
+        // The independent check: the seats' cash rebuilt from the records alone.
+        var witness = new MoneyWitness(_ => world.TableBlindIndex);
+        foreach (TableBot b in bots)
+        {
+            witness.Seated(b.PlayerId, cash);
+        }
+
+        Action<JSONNode> Feed(string route) => r => witness.Record(route, r);
+        world.OnShoot = Feed("OnShoot");
+        world.OnUpdateCash = Feed("OnUpdateCash");
+        world.OnObjectDie = Feed("OnObjectDie");
+        world.OnLeavePlayer = Feed("OnLeavePlayer");
         var wavesSeen = new HashSet<Type>();
         int playingAgain = 0;
         State last = world.WorldState;
@@ -49,6 +65,7 @@ public class LongRunTests : WorldTest
 
                 Assert.Null(WorldAudit.Check(world));
                 Assert.Equal(money, WorldAudit.MoneyBalance(world));
+                Assert.Empty(witness.Faults);
             }
 
             Assert.Equal(State.Playing, world.WorldState);
@@ -57,6 +74,16 @@ public class LongRunTests : WorldTest
         }
 
         Assert.Equal(8, playingAgain);
+        long pending = 0;
+        foreach (Player? p in world.players)
+        {
+            witness.CheckSeat(p!.PlayerId, p.Cash, p.PendingPushCash);
+            pending += p.PendingPushCash;
+        }
+
+        Assert.Empty(witness.Faults);
+        Assert.True(witness.RecordsSeen > 1000);
+        Assert.Equal(world.TookIn - world.PaidOut, -witness.AnnouncedChange - pending);
         Assert.Equal(8, world.Ledger.WavesStarted);
         Assert.Equal(world.Ledger.WavesStarted, world.Ledger.WavesEnded);
         Assert.Equal(0, world.Ledger.WavesCutShort);

@@ -3,6 +3,7 @@ using FishTable.Rules;
 
 namespace FishTable.Tests;
 
+[Collection(TuningCollection.Name)]
 public class MirrorTests : WorldTest
 {
     private static GameVazEd Mirror(JSONNode snapshot, RoomKind room = RoomKind.Freedom)

@@ -5,6 +5,11 @@ namespace FishTable.Tests;
 
 public class PayoutTests : WorldTest
 {
+    public PayoutTests()
+        : base(sharesGlobals: false)
+    {
+    }
+
     // A quiet sea with one still fish at the centre of the screen.
     private (GameVazEd World, Player Shooter, VazEdObject Fish) Scene(float health, float maxHealth, long cash = 100_000)
     {

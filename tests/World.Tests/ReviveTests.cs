@@ -5,7 +5,12 @@ namespace FishTable.Tests;
 
 public class ReviveTests : WorldTest
 {
-    private static GameVazEd QueueOf(params Config.FishType[] kinds)
+    public ReviveTests()
+        : base(sharesGlobals: false)
+    {
+    }
+
+    private GameVazEd QueueOf(params Config.FishType[] kinds)
     {
         var world = ServerWorld();
         EmptySea(world);

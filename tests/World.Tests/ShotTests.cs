@@ -3,6 +3,7 @@ using FishTable.Rules;
 
 namespace FishTable.Tests;
 
+[Collection(TuningCollection.Name)]
 public class ShotTests : WorldTest
 {
     [Theory]

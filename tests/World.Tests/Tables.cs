@@ -1,13 +1,22 @@
 using FishTable.Json;
 using FishTable.Rules;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace FishTable.Tests;
 
 /// <summary>
-/// Puts the tuning back to its defaults and the clock on a manual clock for each test, and back to
-/// the real clock afterwards. Tests build their worlds from the helpers below.
+/// Tests that change the process-wide tuning or clock run one at a time, after the others (which run in
+/// parallel, each world on its own clock, and never write the tuning).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TuningCollection
+{
+    public const string Name = "Tuning";
+}
+
+/// <summary>
+/// Gives each test a manual clock that its server worlds run on. A test of the <see cref="TuningCollection"/>
+/// also puts the tuning back to its defaults and the process-wide clock on that manual clock, and both back
+/// afterwards. Tests build their worlds from the helpers below.
 /// </summary>
 public abstract class WorldTest : IDisposable
 {
@@ -17,24 +26,35 @@ public abstract class WorldTest : IDisposable
 
     protected readonly ManualClock Clock = new(StartMs);
 
-    protected WorldTest()
+    private readonly bool sharesGlobals;
+
+    /// <param name="sharesGlobals">False for a test that reads the tuning only at its defaults and needs no process-wide clock.</param>
+    protected WorldTest(bool sharesGlobals = true)
     {
-        Config.ResetToDefaults();
-        TimeUtil.Reset();
-        TimeUtil.Clock = Clock;
+        this.sharesGlobals = sharesGlobals;
+        if (sharesGlobals)
+        {
+            Config.ResetToDefaults();
+            TimeUtil.Reset();
+            TimeUtil.Clock = Clock;
+        }
     }
 
     public void Dispose()
     {
-        Config.ResetToDefaults();
-        TimeUtil.Reset();
+        if (sharesGlobals)
+        {
+            Config.ResetToDefaults();
+            TimeUtil.Reset();
+        }
+
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>A seeded server world at table index 0 with the given players seated (cash each).</summary>
-    protected static GameVazEd ServerWorld(long seed = 7, int seats = 1, long cash = 1_000_000)
+    /// <summary>A seeded server world at table index 0, on the test's clock, with the given players seated (cash each).</summary>
+    protected GameVazEd ServerWorld(long seed = 7, int seats = 1, long cash = 1_000_000)
     {
-        var world = new GameVazEd(Port, seed);
+        var world = new GameVazEd(Port, seed, Clock);
         world.startInit(0);
         for (int i = 0; i < seats; i++)
         {

@@ -3,10 +3,11 @@ using FishTable.Rules;
 
 namespace FishTable.Tests;
 
+[Collection(TuningCollection.Name)]
 public class WaveTests : WorldTest
 {
     // A world that starts wave k of its library now (0 CrossOver, 1 Respawn, 2 RoundOut, 3 HorizontalProtection).
-    private static GameVazEd StartWave(int k, out FormationWave? wave, int seats = 1)
+    private GameVazEd StartWave(int k, out FormationWave? wave, int seats = 1)
     {
         Config.MaxIdleTimeS = 1e9f;
         var world = ServerWorld(seats: seats);

@@ -3,6 +3,7 @@ using FishTable.Rules;
 
 namespace FishTable.Tests;
 
+[Collection(TuningCollection.Name)]
 public class WorldStateTests : WorldTest
 {
     [Fact]
@@ -168,6 +169,42 @@ public class WorldStateTests : WorldTest
 
         Assert.Equal(State.NewWave, world.WorldState);
         Assert.IsType<RoundOutWave>(world.currentWave);
+    }
+
+    [Fact]
+    public void AWaveGoesOnAfterItsTableEmptiesAndFillsAgain()
+    {
+        Config.MaxIdleTimeS = 1e9f;
+        var world = ServerWorld();
+        world.currentWave = world.waveLibrary[2];
+        world.WorldState = State.WaitingForNewWave;
+        EmptySea(world);
+        Run(world, Tick);
+        var wave = Assert.IsType<RoundOutWave>(world.currentWave);
+        Assert.Equal(State.NewWave, world.WorldState);
+        Run(world, 4f);
+        int placedBefore = wave.placeCount;
+
+        world.RemovePlayer("p0", Config.QuitReason.Normal);
+        Assert.Equal(State.Waiting, world.WorldState);
+        Run(world, 10f);
+        Assert.Equal(placedBefore, wave.placeCount);
+
+        world.RegisterPlayer("p9", 1_000_000);
+        Assert.Equal(State.NewWave, world.WorldState);
+        var states = Capture(out var sink);
+        world.OnNewState = sink;
+        world.ReviveRateS = 0f;
+        Run(world, 4f);
+        Assert.True(wave.placeCount > placedBefore);
+
+        Run(world, 300f);
+        Assert.Null(world.currentWave);
+        Assert.Equal(State.Playing, world.WorldState);
+        Assert.Equal((int)State.Playing, states[0]["state"].AsInt);
+        Assert.Equal(1, world.Ledger.WavesEnded);
+        Assert.Contains(world.allObjects, f => f.Health > 0);
+        Assert.Null(WorldAudit.CheckFish(world));
     }
 
     [Fact]

@@ -28,6 +28,9 @@ public sealed class Bot
     public readonly string Secret;
     readonly int stake;
 
+    /// <summary>The table index this bot asks for.</summary>
+    public int Stake => stake;
+
     LiteNetClient? client;
     Phase phase = Phase.Idle;
     long phaseUntil;
@@ -286,6 +289,10 @@ public sealed class Bot
             if (answer == null || !answer["ok"].AsBool || !answer.HasKey("cash"))
             {
                 Interlocked.Increment(ref run.Stats.QuitsWithoutCash);
+            }
+            else
+            {
+                run.QuitAnswered(UserName, answer["cash"].AsLong);
             }
 
             phase = Phase.Grace;

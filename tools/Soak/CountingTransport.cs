@@ -25,9 +25,9 @@ public sealed class CountingTransport : NetworkServer
     string? lastRoute;
     JSONNode? lastData;
 
-    public CountingTransport(PacketLayerBase? layer)
+    public CountingTransport(PacketLayerBase? layer, ServerLimits limits)
     {
-        inner = new LiteNetServer(0, layer: layer, bindAddress: IPAddress.Loopback);
+        inner = new LiteNetServer(0, layer: layer, bindAddress: IPAddress.Loopback, limits: limits);
         Port = inner.Port;
         inner.OnClientRequest = (peer, id, route, data) =>
         {
@@ -59,8 +59,29 @@ public sealed class CountingTransport : NetworkServer
 
     public long PushesSent;
 
+    /// <summary>Sees every push once, as it goes to a world's seats, with who sits there (the soak's money check).</summary>
+    public Action<string, JSONNode?, Func<string, bool>>? OnWorldPush;
+
+    // The user names seated at the world of the push being made.
+    readonly HashSet<string> usersOfPush = new(StringComparer.Ordinal);
+
     public override void PushToClientsInWorld(ReadOnlySpan<string?> peerIds, string route, JSONNode? msg, SendMode mode)
     {
+        if (OnWorldPush != null)
+        {
+            usersOfPush.Clear();
+            foreach (string? peer in peerIds)
+            {
+                if (peer != null && sessionOfPeer.TryGetValue(peer, out string? session))
+                {
+                    int mark = session.IndexOf('#', StringComparison.Ordinal);
+                    usersOfPush.Add(mark < 0 ? session : session[..mark]);
+                }
+            }
+
+            OnWorldPush(route, msg, usersOfPush.Contains);
+        }
+
         // Pool buffers come back: a new push may sit in the very bytes of the last one.
         lastBytes = null;
         base.PushToClientsInWorld(peerIds, route, msg, mode);

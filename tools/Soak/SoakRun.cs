@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using FishTable.LocalServer;
+using FishTable.MoneyCheck;
 using FishTable.Net;
 using FishTable.Net.Server;
 using FishTable.Rules;
@@ -19,6 +20,10 @@ public sealed class SoakOptions
     public int Seed = 12345;
     public int DriverThreads = 8;
     public long StartCash = 2_000_000;
+
+    /// <summary>Milliseconds between progress lines, and where they go (nowhere when null).</summary>
+    public long ProgressMs = 5_000;
+    public TextWriter? Progress;
 
     /// <summary>Where packets are dropped: on the bots' sockets, on the server's, or both (the default).</summary>
     public bool DropAtClients = true;
@@ -79,6 +84,11 @@ public sealed class SoakRun
 
     public void Finish(string session, PushTally tally) => finished.Enqueue((session, tally));
 
+    // Quit answers as the bots received them, in the order each bot got them.
+    readonly ConcurrentQueue<(string User, long Cash)> quitAnswers = new();
+
+    public void QuitAnswered(string user, long cash) => quitAnswers.Enqueue((user, cash));
+
     public SoakResult Run()
     {
         var result = new SoakResult();
@@ -131,12 +141,22 @@ public sealed class SoakRun
 
         PacketLayerBase? serverLayer = MakeLayer(-1);
         CountingTransport? transport = null;
+        // The table server's own limits, but every bot connects from 127.0.0.1: no rate per address.
+        var limits = new ServerLimits
+        {
+            RequestsPerAddressPerSecond = double.PositiveInfinity,
+            MaxPendingPerAddress = ServerLimits.DefaultMaxPeers,
+        };
+
+        // Fed on the server thread with every push; read once that thread has ended.
+        var witness = new MoneyWitness(user => bots[int.Parse(user.AsSpan(4), CultureInfo.InvariantCulture)].Stake);
         var server = new VazEdServer(0, new VazEdServerOptions
         {
             ManualMode = true,
             AccountCheck = new StoreAccountCheck(store),
             CashLedger = store,
-            TransportFactory = (_, _) => transport = new CountingTransport(serverLayer),
+            Limits = limits,
+            TransportFactory = (_, _) => transport = new CountingTransport(serverLayer, limits) { OnWorldPush = witness.Record },
             Log = line => serverLog.Enqueue(line),
         });
         server.Open();
@@ -193,9 +213,19 @@ public sealed class SoakRun
         int peakCcu = 0;
         long warmupMs = Math.Min(20_000, runMs / 4);
         bool timingReset = false;
+        long nextProgress = options.ProgressMs;
         while (sw.ElapsedMilliseconds < runMs)
         {
             Thread.Sleep(500);
+            if (options.Progress != null && sw.ElapsedMilliseconds >= nextProgress)
+            {
+                nextProgress += options.ProgressMs;
+                options.Progress.WriteLine(F("loss {0:P0}: {1:F0} of {2:F0} s, {3} seated at {4} tables, {5} joins, {6} quits, {7} shots, {8} saves ({9} checkpoints), {10} faults",
+                    options.Loss, sw.Elapsed.TotalSeconds, runMs / 1000.0, server.CCU, server.WorldCount, Interlocked.Read(ref Stats.Joins),
+                    Interlocked.Read(ref Stats.Quits), Interlocked.Read(ref Stats.ShotsSent), server.Saver.SavedCount, server.Saver.Checkpoints,
+                    server.Counters.Faults));
+            }
+
             peakWorlds = Math.Max(peakWorlds, server.WorldCount);
             peakCcu = Math.Max(peakCcu, server.CCU);
             if (!timingReset && sw.ElapsedMilliseconds > warmupMs)
@@ -215,6 +245,7 @@ public sealed class SoakRun
             b.Stopping = true;
         }
 
+        options.Progress?.WriteLine(F("loss {0:P0}: winding down, every bot quits", options.Loss));
         long windDown = Environment.TickCount64 + 60_000;
         while (bots.Any(b => !b.Finished) && Environment.TickCount64 < windDown)
         {
@@ -245,6 +276,59 @@ public sealed class SoakRun
 
         var (tookIn, paidOut) = server.MoneyThroughTables();
         long drift = endMoney + tookIn - paidOut - startMoney;
+
+        // The independent check: each account's balance rebuilt from what its bot was told (the pushes
+        // and the quit answers), against the saved balance and the tables' takings.
+        var answersByUser = quitAnswers.GroupBy(q => q.User).ToDictionary(g => g.Key, g => g.Select(q => q.Cash).ToList());
+        int quitsPaired = 0;
+        int quitsUnpaired = 0;
+        foreach (var byUser in witness.Sessions.GroupBy(s => s.PlayerId))
+        {
+            List<MoneyWitness.Session> quits = byUser.Where(s => s.LeaveReason == 0).ToList();
+            List<long> answers = answersByUser.GetValueOrDefault(byUser.Key) ?? [];
+            if (answers.Count == quits.Count)
+            {
+                for (int q = 0; q < quits.Count; q++)
+                {
+                    witness.QuitAnswer(quits[q], answers[q]);
+                    quitsPaired++;
+                }
+            }
+            else
+            {
+                quitsUnpaired += answers.Count;
+            }
+        }
+
+        // A seat that left by a lost connection within 3 s of a golden-frog win took the win along unannounced
+        // (the quit answer tells it; nothing tells a lost connection): such an account may hold more than
+        // its records say, never less.
+        int accountsAgreeing = 0;
+        int accountsWithUnannouncedFrogWins = 0;
+        long unannouncedFrogWins = 0;
+        var accountFaults = new List<string>();
+        var changeByUser = witness.Sessions.GroupBy(s => s.PlayerId).ToDictionary(g => g.Key, g => g.Sum(s => s.Change));
+        var droppedUsers = witness.Sessions.Where(s => s.LeaveReason != 0).Select(s => s.PlayerId).ToHashSet(StringComparer.Ordinal);
+        foreach (Bot b in bots)
+        {
+            long saved = store.FindAccount(b.UserName)!.Cash;
+            long rebuilt = options.StartCash + changeByUser.GetValueOrDefault(b.UserName);
+            if (saved == rebuilt)
+            {
+                accountsAgreeing++;
+            }
+            else if (saved > rebuilt && droppedUsers.Contains(b.UserName))
+            {
+                accountsWithUnannouncedFrogWins++;
+                unannouncedFrogWins += saved - rebuilt;
+            }
+            else if (accountFaults.Count < 5)
+            {
+                accountFaults.Add(F("{0}: saved {1}, rebuilt from the records {2}", b.UserName, saved, rebuilt));
+            }
+        }
+
+        long recordsLoss = -witness.NetChange - unannouncedFrogWins;
 
         // Reliable pushes: the tallies of each connection that ended with "quit" and its grace time.
         int sessions = 0;
@@ -280,6 +364,8 @@ public sealed class SoakRun
 
         var lines = result.Lines;
         lines.Add(F("loss {0:P0}: {1} clients, target {2} tables, {3:F1} min", options.Loss, options.Clients, options.Tables, options.Minutes));
+        lines.Add(F("  transport: reliable UDP, peer limit {0}, message budget {1}/s a peer, no request rate per address",
+            limits.MaxPeers, limits.MessagesPerSecond));
         lines.Add(F("  packets: {0} seen, {1} dropped ({2:P1})", seen, dropped, seen > 0 ? (double)dropped / seen : 0));
         lines.Add(F("  joins {0}, seated {1}, refused err1 {2} err2 {3} err4 {4} other {5}, unanswered joins {6}",
             Stats.Joins, Stats.Seated, Stats.Err1, Stats.Err2, Stats.Err4, Stats.OtherRefusals, Stats.UnansweredJoins));
@@ -294,9 +380,24 @@ public sealed class SoakRun
             sessions, pushesChecked, missingOrDoubled));
         lines.Add(F("  money: start {0}, saved {1}, tables took in {2}, paid out {3}, drift {4}; {5} saves, {6} failed",
             startMoney, endMoney, tookIn, paidOut, drift, server.Saver.SavedCount, server.Saver.Failed.Count));
+        lines.Add(F("  money check from the records: {0} records, {1} seats rebuilt, {2} quit answers paired ({3} not), {4} faults; "
+            + "{5} of {6} saved balances agree ({7} more hold {8} of frog wins their lost connection was never told); "
+            + "the seats lost {9} by them, the tables took {10}",
+            witness.RecordsSeen, witness.Sessions.Count, quitsPaired, quitsUnpaired, witness.FaultCount, accountsAgreeing, bots.Count,
+            accountsWithUnannouncedFrogWins, unannouncedFrogWins, recordsLoss, tookIn - paidOut));
         foreach (string m in mismatches)
         {
             lines.Add("  mismatch " + m);
+        }
+
+        foreach (string f in witness.Faults.Take(5).Concat(accountFaults))
+        {
+            lines.Add("  money " + f);
+        }
+
+        if (witness.FaultCount != 0 || accountFaults.Count != 0 || recordsLoss != tookIn - paidOut || quitsUnpaired != 0)
+        {
+            result.Failures.Add("the money rebuilt from the records differs from the saved balances or the takings");
         }
 
         if (server.Counters.Faults != 0)

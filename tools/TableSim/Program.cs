@@ -1,47 +1,42 @@
-using System.Globalization;
+using System.CommandLine;
+using System.Diagnostics;
 using FishTable.Json;
+using FishTable.MoneyCheck;
 using FishTable.Rules;
+using FishTable.Tools;
 
 namespace FishTable.TableSim;
 
 /// <summary>
 /// Plays a seeded table of four shooting bots for a number of simulated minutes, on a manual clock
 /// stepped at the server's pace, and prints kills, payouts, waves and the table's invariants.
-/// Usage: TableSim [--minutes 10] [--seed 42] [--cash 1000000] [--blind 0]
+/// Usage: TableSim [--minutes 10] [--seed 42] [--cash 1000000] [--blind 0]; --help lists the options.
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        double minutes = 10;
-        long seed = 42;
-        long cash = 1_000_000;
-        int blind = 0;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            string value = args[i + 1];
-            switch (args[i])
-            {
-                case "--minutes":
-                    minutes = double.Parse(value, CultureInfo.InvariantCulture);
-                    break;
-                case "--seed":
-                    seed = long.Parse(value, CultureInfo.InvariantCulture);
-                    break;
-                case "--cash":
-                    cash = long.Parse(value, CultureInfo.InvariantCulture);
-                    break;
-                case "--blind":
-                    blind = int.Parse(value, CultureInfo.InvariantCulture);
-                    break;
-                default:
-                    Console.Error.WriteLine("unknown option " + args[i]);
-                    return 2;
-            }
-        }
+    public static int Main(string[] args) => Invoke(args, Console.Out, Console.Error);
 
-        var report = Simulation.Run(minutes, seed, cash, blind, Console.Out);
-        return report.Ok ? 0 : 1;
+    /// <summary>Parses the options and runs; 0 when every check held, 1 when one broke, 2 for bad options.</summary>
+    public static int Invoke(string[] args, TextWriter output, TextWriter error)
+    {
+        Option<double> minutes = ToolOptions.Number("--minutes", "Simulated minutes of play (the first wave starts after 10 minutes).", 10, 0.01, 24 * 60, "12");
+        Option<long> seed = ToolOptions.Whole("--seed", "Seed of the table and its bots.", 42L, long.MinValue, long.MaxValue, "42");
+        Option<long> cash = ToolOptions.Whole("--cash", "Cash each bot sits down with.", 1_000_000L, 0, long.MaxValue / 4, "1000000");
+        Option<int> blind = ToolOptions.Whole("--blind", "Table index (its stake and bullet values); -1 takes the last table's values.", 0,
+            -1, Math.Max(0, Config.TableStartingBlinds.Length - 1), "0");
+        var root = new RootCommand("A seeded four-bot fish table: kills, payouts, waves, and the checks of its money, bullets and fish.")
+        {
+            minutes,
+            seed,
+            cash,
+            blind,
+        };
+        root.SetAction(parsed =>
+        {
+            SimReport report = Simulation.Run(parsed.GetValue(minutes), parsed.GetValue(seed), parsed.GetValue(cash), parsed.GetValue(blind), output, error);
+            return report.Ok ? 0 : 1;
+        });
+        return ToolOptions.Run(root, args, output, error);
     }
 }
 
@@ -50,45 +45,50 @@ public sealed class SimReport
 {
     public bool Ok = true;
     public string? FirstFault;
+
+    /// <summary>The independent money check: records seen and faults it found.</summary>
+    public long RecordsChecked;
+    public int MoneyFaults;
+    public int WavesStarted;
+    public int WavesEnded;
 }
 
 public static class Simulation
 {
     public const long StartMs = 1_700_000_000_000;
 
-    public static SimReport Run(double minutes, long seed, long cash, int blind, TextWriter output)
+    /// <summary>Wall-clock seconds between progress lines on a long run.</summary>
+    public const double ProgressEverySeconds = 5;
+
+    public static SimReport Run(double minutes, long seed, long cash, int blind, TextWriter output, TextWriter? progress = null)
     {
         Config.ResetToDefaults();
-        var clock = new ManualClock(StartMs);
-        TimeUtil.Clock = clock;
         var report = new SimReport();
-        try
-        {
-            Play(minutes, seed, cash, blind, clock, output, report);
-        }
-        finally
-        {
-            TimeUtil.Reset();
-        }
-
+        Play(minutes, seed, cash, blind, new ManualClock(StartMs), output, progress ?? TextWriter.Null, report);
         return report;
     }
 
-    private static void Play(double minutes, long seed, long cash, int blind, ManualClock clock, TextWriter output, SimReport report)
+    private static void Play(double minutes, long seed, long cash, int blind, ManualClock clock, TextWriter output, TextWriter progress, SimReport report)
     {
-        var world = new GameVazEd(9000, seed);
+        var world = new GameVazEd(9000, seed, clock);
         world.startInit(blind);
+        var witness = new MoneyWitness(_ => world.TableBlindIndex);
         int records = 0;
         int newStates = 0;
         var stateLog = new List<string>();
-        Action<JSONNode> count = _ => records++;
-        world.OnShoot = count;
-        world.OnUpdateCash = count;
-        world.OnObjectDie = count;
-        world.OnUpdateObject = count;
-        world.OnUpdateObjectSequence = count;
-        world.OnRemoveAllObject = count;
-        world.OnLevelUp = count;
+        Action<JSONNode> Count(string route) => r =>
+        {
+            records++;
+            witness.Record(route, r);
+        };
+        world.OnShoot = Count("OnShoot");
+        world.OnUpdateCash = Count("OnUpdateCash");
+        world.OnObjectDie = Count("OnObjectDie");
+        world.OnUpdateObject = Count("OnUpdateObject");
+        world.OnUpdateObjectSequence = Count("OnUpdateObject");
+        world.OnRemoveAllObject = Count("OnRemoveAllObject");
+        world.OnLevelUp = Count("OnLevelUp");
+        world.OnLeavePlayer = Count("OnLeavePlayer");
         world.OnNewState = r =>
         {
             newStates++;
@@ -100,7 +100,11 @@ public static class Simulation
         for (int i = 0; i < 4; i++)
         {
             var bot = new TableBot(world, "bot" + i, seed * 31 + i, (Config.BulletType)(1 + i));
-            bot.Join(cash);
+            if (bot.Join(cash))
+            {
+                witness.Seated(bot.PlayerId, cash);
+            }
+
             bots.Add(bot);
         }
 
@@ -109,6 +113,8 @@ public static class Simulation
         float delta = Config.SERVER_UPDATE_MS / 1000f;
         long longestWaveMs = 0;
         long waveStartMs = -1;
+        var wall = Stopwatch.StartNew();
+        double nextProgress = ProgressEverySeconds;
         for (int step = 0; step < steps && report.Ok; step++)
         {
             clock.Advance(Config.SERVER_UPDATE_MS);
@@ -135,14 +141,49 @@ public static class Simulation
                 fault = $"money: balance {WorldAudit.MoneyBalance(world)} != {money}";
             }
 
+            if (fault == null && witness.FaultCount > 0)
+            {
+                fault = "money check: " + witness.Faults[0];
+            }
+
             if (fault != null)
             {
                 report.Ok = false;
                 report.FirstFault = $"step {step}: {fault}";
             }
+
+            if (wall.Elapsed.TotalSeconds >= nextProgress)
+            {
+                nextProgress += ProgressEverySeconds;
+                progress.WriteLine($"table simulation: {(clock.NowMs - StartMs) / 1000.0:F0} of {minutes * 60:F0} s simulated, "
+                    + $"{world.Ledger.Shots} shots, {world.Ledger.Kills} kills, {world.Ledger.WavesStarted} waves");
+            }
         }
 
+        // The money as the clients were told it, against the world's seats and the table's takings.
+        foreach (Player? p in world.players)
+        {
+            if (p != null)
+            {
+                witness.CheckSeat(p.PlayerId, p.Cash, p.PendingPushCash);
+            }
+        }
+
+        long takings = world.TookIn - world.PaidOut;
+        bool takingsAgree = -witness.AnnouncedChange - Unannounced(world) == takings;
+        if (report.Ok && (witness.FaultCount > 0 || !takingsAgree))
+        {
+            report.Ok = false;
+            report.FirstFault = witness.FaultCount > 0
+                ? "money check: " + witness.Faults[0]
+                : $"money check: the seats lost {-witness.AnnouncedChange} by their records, the table took {takings}";
+        }
+
+        report.RecordsChecked = witness.RecordsSeen;
+        report.MoneyFaults = witness.FaultCount;
         TableLedger l = world.Ledger;
+        report.WavesStarted = l.WavesStarted;
+        report.WavesEnded = l.WavesEnded;
         output.WriteLine($"table simulation: seed {seed}, {minutes} min, blind index {blind}, 4 bots of {cash}");
         output.WriteLine($"shots {l.Shots} (refused {l.RefusedShots}, out of cash {l.OutOfCashShots}), charged {l.Charged}");
         output.WriteLine($"kills {l.Kills}, kill pays {l.KillPaid}; golden frog wins {l.FrogWins}, paid {l.FrogPaid}");
@@ -163,6 +204,9 @@ public static class Simulation
             }
         }
 
+        output.WriteLine($"money check from the records: {witness.RecordsSeen} records, {witness.Sessions.Count} seats rebuilt, "
+            + $"{witness.FaultCount} faults; seats {(witness.AnnouncedChange >= 0 ? "won" : "lost")} {Math.Abs(witness.AnnouncedChange)} by them "
+            + $"and have {Unannounced(world)} of frog wins still to announce; table takings {takings} ({(takingsAgree ? "agree" : "DIFFER")})");
         output.WriteLine($"invariants: money {(WorldAudit.MoneyBalance(world) == money ? "kept" : "BROKEN")}, "
             + $"bullets {(WorldAudit.CheckBullets(world) == null ? "kept" : "BROKEN")}, "
             + $"seats {(WorldAudit.CheckSeats(world) == null ? "kept" : "BROKEN")}, "
@@ -173,6 +217,9 @@ public static class Simulation
             output.WriteLine("FAULT " + report.FirstFault);
         }
     }
+
+    // Frog wins already in the seats' cash whose push has not gone out yet.
+    private static long Unannounced(GameVazEd world) => world.players.Sum(p => p?.PendingPushCash ?? 0);
 
     private static string WaveName(GameVazEd world, State s) =>
         s == State.NewWave && world.currentWave != null ? " (" + world.currentWave.GetType().Name + ")" : "";

@@ -14,7 +14,9 @@ public static class DataFolder
         var path = !string.IsNullOrWhiteSpace(env)
             ? env
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "FishTable");
-        Directory.CreateDirectory(path);
+        // Created open to the user alone: it holds the accounts, the preferences and the credentials.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return path;
     }
 }

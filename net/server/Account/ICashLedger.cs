@@ -14,7 +14,27 @@ public interface ICashLedger
     /// loss already played must be booked even when the account spent the money elsewhere meanwhile.
     /// </summary>
     CashChange ApplyCashDelta(long userId, long delta, string reason, bool allowNegative = false);
+
+    /// <summary>
+    /// Applies several changes, each with its journal line, and returns their outcomes in order. A store
+    /// that can applies them in one transaction, so a crash books all of them or none; a refused change
+    /// (an unknown account, an overflow) is left out and the others are still applied. This default
+    /// applies them one by one.
+    /// </summary>
+    IReadOnlyList<CashChange> ApplyCashDeltas(IReadOnlyList<CashDelta> changes, string reason, bool allowNegative = false)
+    {
+        var outcomes = new CashChange[changes.Count];
+        for (int i = 0; i < changes.Count; i++)
+        {
+            outcomes[i] = ApplyCashDelta(changes[i].UserId, changes[i].Delta, reason, allowNegative);
+        }
+
+        return outcomes;
+    }
 }
+
+/// <summary>One change of an account's cash.</summary>
+public readonly record struct CashDelta(long UserId, long Delta);
 
 public enum CashChangeError
 {

@@ -96,11 +96,10 @@ public sealed class TavonApi : IAccountCheck
     }
 
     /// <summary>
-    /// The blocking form: waits for the answer on the calling thread. Call it only from a pool thread
-    /// (a task-runner work item), never from the server loop or the main thread.
+    /// The login check; no thread waits for the answer. The table server hands the task to its task
+    /// runner, whose completion then runs on the server thread.
     /// </summary>
-    public AccountResult Login(string userName, string password) =>
-        Task.Run(() => Check(userName, password)).GetAwaiter().GetResult();
+    public Task<AccountResult> Login(string userName, string password) => Check(userName, password);
 
     /// <summary>
     /// The callback form for the table server's task runner: <paramref name="callback"/> runs exactly

@@ -33,7 +33,7 @@ public static partial class FishArt
         TableFishLook[] looks =
         [
             new() { Kind = FishType.Cuttle, Body = TableBody.Cuttle, Back = new(0xB0, 0x5A, 0x9A), Side = new(0xF0, 0xB8, 0xD8), Fin = new(0xFF, 0xC8, 0xF0, 150), Mark = new(0xFF, 0xF0, 0xFA, 170), Front = 0.22f, BodyLength = 0.78f, Fat = 0.6f, Peak = 0.35f, TailBase = 0f, Tail = TailShape.None, Spots = 9, Fins = 0f, Sway = 0.05f },
-            new() { Kind = FishType.GoldFish, Back = new(0xF0, 0x6A, 0x10), Side = new(0xFF, 0xC0, 0x50), Fin = new(0xFF, 0x9A, 0x30, 200), Mark = new(0xFF, 0xF4, 0xE0), Fat = 0.8f, BodyLength = 0.5f, Peak = 0.4f, TailBase = 0.35f, Tail = TailShape.Fan, Sway = 0.14f, Fins = 0.3f },
+            new() { Kind = FishType.GoldFish, Back = new(0xF0, 0x6A, 0x10), Side = new(0xFF, 0xC0, 0x50), Fin = new(0xFF, 0x70, 0x30, 235), Mark = new(0xFF, 0xF4, 0xE0), Spots = 3, Fat = 0.8f, BodyLength = 0.5f, Peak = 0.4f, TailBase = 0.35f, Tail = TailShape.Fan, Sway = 0.18f, Fins = 0.3f },
             new() { Kind = FishType.LightenFish, Glow = true, Back = new(0x28, 0x2C, 0x7A), Side = new(0x40, 0x70, 0xD0), Fin = new(0x60, 0xE0, 0xFF, 180), Mark = new(0x90, 0xF0, 0xFF), Front = 0.17f, Fat = 0.85f, BodyLength = 0.6f, Peak = 0.22f, TailBase = 0.25f, Tail = TailShape.Fork, Spots = 8, Fins = 0.22f },
             new() { Kind = FishType.Mermaid, Body = TableBody.Mermaid, Hair = new(0xE0, 0x40, 0x30), Skin = new(0xF6, 0xCF, 0xAE), Back = new(0x1E, 0xA8, 0x8C), Side = new(0x6A, 0xE0, 0xC0), Fin = new(0x40, 0xD0, 0xB0, 220), Mark = new(0xFF, 0xE0, 0x70) },
             new() { Kind = FishType.Octopus, Body = TableBody.Octopus, Back = new(0xE0, 0x50, 0x3A), Side = new(0xFF, 0x9A, 0x78), Fin = new(0xC8, 0x38, 0x2A), Mark = new(0xFF, 0xD8, 0xC8) },

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using FishTable.AssetTool;
 using FishTable.AssetTool.Art;
+using FishTable.AssetTool.Packing;
+using FishTable.Engine.Bundles;
 using FishTable.Rules;
 using SkiaSharp;
 
@@ -195,6 +197,24 @@ public sealed class TableArtTests
         Assert.Equal(s_entries.Value.Keys.Order(StringComparer.Ordinal), again.Keys.Order(StringComparer.Ordinal));
         foreach (var (name, bytes) in s_entries.Value)
             Assert.True(bytes.AsSpan().SequenceEqual(again[name]), name + " differs between builds");
+    }
+
+    [Fact]
+    public void TheTableArtIsInSceneVazedAndTheManifestNamesIt()
+    {
+        var files = AssetBuilder.BuildInMemory();
+        var manifest = Manifest.Read(files[AssetBuilder.ManifestBundle]);
+        Assert.NotNull(manifest);
+        Assert.True(manifest!.TryGetValue("scene_vazed", out var info));
+        Assert.Equal(Manifest.Sha256Hex(files["scene_vazed"]), info.Sha256);
+        Assert.True(AssetBundle.TryOpen("scene_vazed", files["scene_vazed"], out var bundle, out string error), error);
+        Assert.True(bundle.HasScene("VazEd"));
+        foreach (var (name, bytes) in s_entries.Value)
+            Assert.True(bytes.AsSpan().SequenceEqual(bundle.GetBytes(name)), name + " is not in scene_vazed as the unit draws it");
+        Assert.NotNull(bundle.GetText("vazed/atlas.json"));
+        Assert.True(bundle.Contains("vazed/atlas"));
+        // The scene's own background stays beside the table's art.
+        Assert.True(bundle.Contains("vazed/background"));
     }
 
     [Fact]

@@ -11,9 +11,10 @@ public class TableReportTests
     sealed class Reports : ITableReports
     {
         public readonly ConcurrentQueue<StakeTakings[]> Batches = new();
-        public long BigKillMin => 1;
+        public readonly ConcurrentQueue<BigKill> Kills = new();
+        public long BigKillMin => 20_000;
         public void Charged(IReadOnlyList<StakeTakings> takings) => Batches.Enqueue(takings.ToArray());
-        public void BigKill(BigKill kill) { }
+        public void BigKill(BigKill kill) => Kills.Enqueue(kill);
     }
 
     static void Shoot(TableRig rig, string peer, int type)
@@ -58,5 +59,28 @@ public class TableReportTests
         StakeTakings[] batch = Assert.Single(reports.Batches);
         Assert.Equal([new StakeTakings(1, took1), new StakeTakings(2, took2)], batch.OrderBy(t => t.TableIndex));
         Assert.Equal(Config.GetBulletValue(1, Config.BulletType.Bullet1) + Config.GetBulletValue(1, Config.BulletType.Bullet4), took1);
+    }
+
+    [Theory]
+    [InlineData(20_000, "fake_a", true)]
+    [InlineData(19_999, "fake_a", false)]
+    [InlineData(50_000, "", false)]          // a fish leaving the table: nobody killed it
+    [InlineData(50_000, "fake_gone", false)] // the killer has left
+    public void Kills_paying_at_least_the_threshold_are_reported_with_the_fish_and_the_stake(long value, string killer, bool reported)
+    {
+        var reports = new Reports();
+        using var rig = new TableRig(adjust: o => o.Reports = reports, resetsTuning: false);
+        rig.PlayTest("p1", "fake_a", 1_000_000, index: 3);
+        GameVazEd world = rig.WorldOf("p1")!;
+        JSONNode fish = world.ToJson()["objects"][0];
+        world.OnObjectDie!(new JSONClass { ["playerId"] = killer, ["id"] = fish["id"].AsInt, ["value"] = value, ["time"] = 1 });
+        if (!reported)
+        {
+            Assert.Empty(reports.Kills);
+            return;
+        }
+
+        BigKill kill = Assert.Single(reports.Kills);
+        Assert.Equal(new BigKill(-1, "fake_a", value, (int)world.getObj(fish["id"].AsInt)!.Type, 3), kill);
     }
 }

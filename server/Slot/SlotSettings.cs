@@ -1,0 +1,24 @@
+namespace FishTable.LocalServer.Slot;
+
+/// <summary>Settings of the slot machine on the local game server. Every field has a working default.</summary>
+public sealed class SlotSettings
+{
+    /// <summary>What each Blind's pot starts at and is reset to after a jackpot.</summary>
+    public Dictionary<long, long> PotSeeds = new()
+    {
+        [100] = 1_000_000,
+        [1_000] = 10_000_000,
+        [10_000] = 100_000_000,
+    };
+
+    /// <summary>Per mille of every paid stake that goes into its Blind's pot.</summary>
+    public int PotSharePerMille = 10;
+
+    /// <summary>Shortest time between two spins of one account, ms; a spin sooner is refused as busy.</summary>
+    public long MinSpinIntervalMs = 500;
+
+    /// <summary>Rows of the glory board ("SL0") and of a player's history ("SL3").</summary>
+    public int ListRows = 50;
+
+    public long SeedOf(long blind) => PotSeeds.TryGetValue(blind, out long seed) ? Math.Max(0, seed) : 0;
+}

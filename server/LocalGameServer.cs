@@ -1,4 +1,5 @@
 using System.Net;
+using FishTable.Net;
 using FishTable.Net.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -161,6 +162,8 @@ public sealed class LocalGameServer : IAsyncDisposable
     {
         if (TableServer != null) throw new InvalidOperationException("The table server has already been started.");
         ILogger logger = Logger;
+        // The reliable-UDP library's own lines, rate-limited, at debug level.
+        LiteNetLog.Sink = line => logger.LogDebug("{Line}", line);
         VazEdServerOptions options = LocalTables.Options(settings, Store, AccountCheck, line => logger.LogWarning("{Line}", line));
         adjust?.Invoke(options);
         TableServer = LocalTables.Start(settings.TablePort, settings.TableWsPort, options, settings.TableStartTimeoutMs);

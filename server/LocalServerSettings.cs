@@ -41,6 +41,9 @@ public sealed class LocalServerSettings
     /// <summary>Test seats at the hosted table server ("fake_" ids seated without an account). Off unless a test or load run turns it on.</summary>
     public bool AllowTestSeats;
 
+    /// <summary>Connections the hosted table server holds at once (players and connections not yet spoken).</summary>
+    public int TableMaxPeers = FishTable.Net.ServerLimits.DefaultMaxPeers;
+
     /// <summary>Longest wait for the hosted table server's thread to open its sockets, in ms.</summary>
     public int TableStartTimeoutMs = 5_000;
 

@@ -15,15 +15,17 @@ public static class LocalTables
     {
         ArgumentNullException.ThrowIfNull(settings);
         IPAddress address = ParseAddress(settings.ListenAddress);
+        var limits = new ServerLimits { MaxPeers = settings.TableMaxPeers };
         return new VazEdServerOptions
         {
+            Limits = limits,
             AccountCheck = accountCheck,
             CashLedger = store,
             AllowTestSeats = settings.AllowTestSeats,
             WebSocketEncoding = WireEncoding.B,
             TransportFactory = (port, wsPort) => wsPort > 0
-                ? new CombinedServer(port, wsPort, WireEncoding.B, address)
-                : new LiteNetServer(port, bindAddress: address),
+                ? new CombinedServer(port, wsPort, WireEncoding.B, address, limits)
+                : new LiteNetServer(port, bindAddress: address, limits: limits),
             Log = log,
         };
     }

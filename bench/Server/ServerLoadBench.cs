@@ -31,6 +31,8 @@ public static class ServerLoadBench
             }
         }
 
+        Console.WriteLine("transport: in memory, no sockets, so no peer limit applies (a table server's default is "
+            + ServerLimits.DefaultMaxPeers.ToString(CultureInfo.InvariantCulture) + " peers)");
         foreach (int t in tables)
         {
             Measure(t, seconds);

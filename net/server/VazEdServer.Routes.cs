@@ -1,3 +1,4 @@
+using System.Globalization;
 using FishTable.Json;
 using FishTable.Rules;
 
@@ -57,7 +58,7 @@ public sealed partial class VazEdServer
 
         try
         {
-            float rad = JsonRead.Float(msg, "rad");
+            float rad = ShotAngle(msg);
             int type = JsonRead.Int(msg, "type");
             world.ShootByPeerId(clientId, rad, (Config.BulletType)type, -1, false, false);
         }
@@ -65,6 +66,27 @@ public sealed partial class VazEdServer
         {
             Fault("shot", e);
         }
+    }
+
+    /// <summary>
+    /// The shot's "rad" as a float. A number that has no finite float ("1e39", "-1e308", "1e5000") reads as
+    /// NaN, which the world refuses like any non-finite angle, rather than as 0, which it would take and charge.
+    /// </summary>
+    internal static float ShotAngle(JSONClass msg)
+    {
+        JSONNode? rad = JsonRead.Member(msg, "rad");
+        if (rad is null)
+        {
+            return 0f;
+        }
+
+        string text = rad.Value;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && !float.IsFinite(v))
+        {
+            return float.NaN;
+        }
+
+        return rad.AsFloat;
     }
 
     /// <summary>A lost peer: its pending join is dropped and its player leaves with the reason Disconnect.</summary>

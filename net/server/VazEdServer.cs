@@ -242,8 +242,8 @@ public sealed partial class VazEdServer : IDisposable
         }
 
         return WsPort <= 0
-            ? new LiteNetServer(Port)
-            : new CombinedServer(Port, WsPort, options.WebSocketEncoding);
+            ? new LiteNetServer(Port, limits: options.Limits)
+            : new CombinedServer(Port, WsPort, options.WebSocketEncoding, limits: options.Limits);
     }
 
     /// <summary>Passes until <see cref="Stop"/>: each pass's own time is taken off the sleep that follows it.</summary>

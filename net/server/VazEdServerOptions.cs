@@ -30,6 +30,13 @@ public sealed class VazEdServerOptions
     /// </summary>
     public Func<int, int, NetworkServer>? TransportFactory;
 
+    /// <summary>
+    /// What peers may cost the default transport: the peer limit (<see cref="ServerLimits.MaxPeers"/>,
+    /// 4,096 by default), pending connections, request rates per address and each peer's message budget.
+    /// A <see cref="TransportFactory"/> passes them on itself.
+    /// </summary>
+    public ServerLimits Limits = new();
+
     /// <summary>The encoding WebSocket peers speak when the default transport is made (A, or B for the game's WebSocket client).</summary>
     public WireEncoding WebSocketEncoding = WireEncoding.A;
 

@@ -88,7 +88,8 @@ public class LossTests
         const int Count = 2000;
         var serverLayer = new DroppingPacketLayer(loss, 11);
         var clientLayer = new DroppingPacketLayer(loss, 12);
-        using var server = new LiteNetServer(0, layer: serverLayer);
+        // 2,000 requests at once are over a peer's default message budget; delivery is what is tested here.
+        using var server = new LiteNetServer(0, layer: serverLayer, limits: ServerLimits.Unbounded());
         var client = new LiteNetClient("127.0.0.1", server.Port, layer: clientLayer);
         var requestIds = new List<int>();
         var requestValues = new HashSet<int>();

@@ -7,8 +7,8 @@ public class WebSocketTransportTests
 {
     const int Timeout = 10_000;
 
-    sealed class Pair(WireEncoding encoding = WireEncoding.B)
-        : TransportPair<BcWebSocketServer, BcWebSocketClient>(new BcWebSocketServer(0, encoding))
+    sealed class Pair(WireEncoding encoding = WireEncoding.B, ServerLimits? limits = null)
+        : TransportPair<BcWebSocketServer, BcWebSocketClient>(new BcWebSocketServer(0, encoding, limits: limits))
     {
         protected override BcWebSocketClient NewClient() => new("127.0.0.1", Server.Port);
 
@@ -18,7 +18,8 @@ public class WebSocketTransportTests
     [Fact]
     public void SendsOfOneClientArriveInTheOrderMade()
     {
-        using var pair = new Pair();
+        // A burst of 500 is over a peer's default message budget; the order is what is tested here.
+        using var pair = new Pair(limits: ServerLimits.Unbounded());
         (BcWebSocketClient client, _) = pair.ConnectKnown();
         for (int i = 0; i < 500; i++)
         {

@@ -25,9 +25,9 @@ public sealed class CountingTransport : NetworkServer
     string? lastRoute;
     JSONNode? lastData;
 
-    public CountingTransport(PacketLayerBase? layer)
+    public CountingTransport(PacketLayerBase? layer, ServerLimits limits)
     {
-        inner = new LiteNetServer(0, layer: layer, bindAddress: IPAddress.Loopback);
+        inner = new LiteNetServer(0, layer: layer, bindAddress: IPAddress.Loopback, limits: limits);
         Port = inner.Port;
         inner.OnClientRequest = (peer, id, route, data) =>
         {

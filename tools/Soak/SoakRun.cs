@@ -141,6 +141,12 @@ public sealed class SoakRun
 
         PacketLayerBase? serverLayer = MakeLayer(-1);
         CountingTransport? transport = null;
+        // The table server's own limits, but every bot connects from 127.0.0.1: no rate per address.
+        var limits = new ServerLimits
+        {
+            RequestsPerAddressPerSecond = double.PositiveInfinity,
+            MaxPendingPerAddress = ServerLimits.DefaultMaxPeers,
+        };
 
         // Fed on the server thread with every push; read once that thread has ended.
         var witness = new MoneyWitness(user => bots[int.Parse(user.AsSpan(4), CultureInfo.InvariantCulture)].Stake);
@@ -149,7 +155,8 @@ public sealed class SoakRun
             ManualMode = true,
             AccountCheck = new StoreAccountCheck(store),
             CashLedger = store,
-            TransportFactory = (_, _) => transport = new CountingTransport(serverLayer) { OnWorldPush = witness.Record },
+            Limits = limits,
+            TransportFactory = (_, _) => transport = new CountingTransport(serverLayer, limits) { OnWorldPush = witness.Record },
             Log = line => serverLog.Enqueue(line),
         });
         server.Open();
@@ -357,6 +364,8 @@ public sealed class SoakRun
 
         var lines = result.Lines;
         lines.Add(F("loss {0:P0}: {1} clients, target {2} tables, {3:F1} min", options.Loss, options.Clients, options.Tables, options.Minutes));
+        lines.Add(F("  transport: reliable UDP, peer limit {0}, message budget {1}/s a peer, no request rate per address",
+            limits.MaxPeers, limits.MessagesPerSecond));
         lines.Add(F("  packets: {0} seen, {1} dropped ({2:P1})", seen, dropped, seen > 0 ? (double)dropped / seen : 0));
         lines.Add(F("  joins {0}, seated {1}, refused err1 {2} err2 {3} err4 {4} other {5}, unanswered joins {6}",
             Stats.Joins, Stats.Seated, Stats.Err1, Stats.Err2, Stats.Err4, Stats.OtherRefusals, Stats.UnansweredJoins));

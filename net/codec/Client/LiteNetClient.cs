@@ -35,6 +35,7 @@ public sealed class LiteNetClient : NetworkClient
 
     public LiteNetClient(string ip, int port, string? connectionKey = null, PacketLayerBase? layer = null)
     {
+        LiteNetLog.Install();
         _netClient = new NetManager(new Listener(this), layer)
         {
             UpdateTime = NetSettings.LiteNetUpdateTimeMs,

@@ -33,7 +33,8 @@ public sealed class BcWebSocketServer : NetworkServer
     long connectionCounter;
     volatile bool disposed;
 
-    public BcWebSocketServer(int port, WireEncoding encoding = WireEncoding.A, IPAddress? address = null)
+    public BcWebSocketServer(int port, WireEncoding encoding = WireEncoding.A, IPAddress? address = null, ServerLimits? limits = null)
+        : base(limits)
     {
         if (encoding is not (WireEncoding.A or WireEncoding.B))
             throw new ArgumentOutOfRangeException(nameof(encoding), "The WebSocket server speaks encoding A or B.");
@@ -70,6 +71,14 @@ public sealed class BcWebSocketServer : NetworkServer
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
+        int open;
+        lock (live)
+            open = live.Count;
+        if (open >= Limits.MaxPeers)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
         System.Net.WebSockets.WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         // Kestrel's connection id, made unique within this server by a counter.
         string id = ctx.Connection.Id + "-" + Interlocked.Increment(ref connectionCounter).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -95,6 +104,22 @@ public sealed class BcWebSocketServer : NetworkServer
 
     internal void Enqueue(WsEvent e)
     {
+        if (e is { Event: WsEventType.OnMessage, Data: { } data })
+        {
+            // Decoded here, on the connection's own thread and within the peer's budget, so that
+            // decoding costs the server thread nothing; the order of one connection's events is kept.
+            lock (queueLock)
+            {
+                if (queues.Count >= MaxQueuedEvents)
+                    return;
+            }
+            FishTable.Json.JSONClass? env = Admit(e.Socket.Id, data, Encoding, out bool disconnect);
+            if (disconnect)
+                e.Socket.Abort();
+            if (env is null)
+                return;
+            e = new WsEvent(WsEventType.OnMessage, e.Socket, null, env);
+        }
         lock (queueLock)
         {
             if (e.Event == WsEventType.OnMessage && queues.Count >= MaxQueuedEvents)
@@ -128,7 +153,10 @@ public sealed class BcWebSocketServer : NetworkServer
                         case WsEventType.OnMessage:
                             // Also from a peer that RemoveAllPeers forgot: it is still connected, like a
                             // forgotten reliable-UDP peer; only sends to it go nowhere.
-                            Receive(e.Socket.Id, e.Data, Encoding);
+                            if (e.Envelope != null)
+                                Deliver(e.Socket.Id, e.Envelope);
+                            else if (e.Data != null)
+                                Receive(e.Socket.Id, e.Data, Encoding);
                             break;
                         case WsEventType.OnClose:
                             RemovePeer(e.Socket);
@@ -162,7 +190,10 @@ public sealed class BcWebSocketServer : NetworkServer
     void RemovePeer(WebSocketHandler handler)
     {
         if (!peerMap.TryGetValue(handler.Id, out WebSocketHandler? known) || !ReferenceEquals(known, handler))
+        {
+            ForgetBudget(handler.Id);
             return;
+        }
         peerMap.Remove(handler.Id);
         int index = allPeers.IndexOf(handler);
         if (index >= 0)
@@ -174,6 +205,12 @@ public sealed class BcWebSocketServer : NetworkServer
     {
         if (peerId != null && peerMap.TryGetValue(peerId, out WebSocketHandler? handler))
             handler.Send(buffer.Span);
+    }
+
+    public override void DisconnectPeer(string peerId)
+    {
+        if (peerMap.TryGetValue(peerId, out WebSocketHandler? handler))
+            handler.Abort();
     }
 
     public override void PushToClient(string? peerId, string route, JSONNode? msg, SendMode mode) =>

@@ -15,12 +15,14 @@ public sealed class CombinedServer : NetworkServer
     /// Both servers; address, when given, binds both (without it the reliable-UDP side listens on
     /// every interface and the WebSocket side on loopback).
     /// </summary>
-    public CombinedServer(int port, int ws_port, WireEncoding wsEncoding = WireEncoding.A, System.Net.IPAddress? address = null)
+    public CombinedServer(int port, int ws_port, WireEncoding wsEncoding = WireEncoding.A, System.Net.IPAddress? address = null,
+        ServerLimits? limits = null)
+        : base(limits)
     {
-        lnServer = new LiteNetServer(port, bindAddress: address);
+        lnServer = new LiteNetServer(port, bindAddress: address, limits: Limits);
         try
         {
-            wsServer = new BcWebSocketServer(ws_port, wsEncoding, address);
+            wsServer = new BcWebSocketServer(ws_port, wsEncoding, address, Limits);
         }
         catch
         {
@@ -71,6 +73,8 @@ public sealed class CombinedServer : NetworkServer
         }
         ChildOf(peerId)?.PushToClient(peerId, route, msg, mode);
     }
+
+    public override void DisconnectPeer(string peerId) => ChildOf(peerId)?.DisconnectPeer(peerId);
 
     public override void ResponseToClient(string? peerId, int msgId, JSONNode? msg) =>
         ChildOf(peerId)?.ResponseToClient(peerId, msgId, msg);

@@ -9,7 +9,27 @@ namespace FishTable.Net;
 /// </summary>
 public abstract class NetworkServer : IDisposable
 {
+    readonly PeerIntake intake;
+
+    protected NetworkServer()
+        : this(null)
+    {
+    }
+
+    /// <summary>limits: what the peers may cost this transport; null: the defaults.</summary>
+    protected NetworkServer(ServerLimits? limits)
+    {
+        Limits = limits ?? new ServerLimits();
+        intake = new PeerIntake(Limits, Intake);
+    }
+
     public int Port { get; protected set; }
+
+    /// <summary>The bounds of connections and messages this transport applies.</summary>
+    public ServerLimits Limits { get; }
+
+    /// <summary>What this transport refused: messages over budget, undecodable ones, offenders, connection requests.</summary>
+    public IntakeCounters Intake { get; } = new();
 
     /// <summary>A one-way message: peer id, route, data object (null when data is not an object).</summary>
     public Action<string, string?, JSONClass?>? OnClientNotify;
@@ -113,11 +133,49 @@ public abstract class NetworkServer : IDisposable
     /// <summary>The encoding a peer speaks.</summary>
     public virtual WireEncoding EncodingOf(string peerId) => WireEncoding.A;
 
-    /// <summary>Decodes one received message and hands it to the owner; undecodable or non-object trees are dropped.</summary>
-    protected void Receive(string peerId, ReadOnlySpan<byte> bytes, WireEncoding encoding)
+    /// <summary>Closes the peer's connection; its removal is reported as for any lost peer. An unknown id is skipped.</summary>
+    public virtual void DisconnectPeer(string peerId)
     {
-        if (WireCodec.TryDecode(bytes, encoding) is not JSONClass env)
-            return;
+    }
+
+    /// <summary>
+    /// Decodes one received message within the peer's budget and hands it to the owner. Messages over the
+    /// budget, undecodable ones and non-object trees are dropped; a peer that keeps sending them is
+    /// disconnected. True when the message reached the owner.
+    /// </summary>
+    protected bool Receive(string peerId, ReadOnlySpan<byte> bytes, WireEncoding encoding)
+    {
+        JSONClass? env = Admit(peerId, bytes, encoding, out bool disconnect);
+        if (disconnect)
+            DisconnectPeer(peerId);
+        if (env is null)
+            return false;
+        Deliver(peerId, env);
+        return true;
+    }
+
+    /// <summary>
+    /// The decoding half of <see cref="Receive"/>: the envelope when the message is within the peer's budget
+    /// and decodes to an object, else null; disconnect says the peer has offended once too often. Safe on
+    /// any thread (a transport may decode where its messages arrive and deliver on the owner's thread).
+    /// </summary>
+    protected JSONClass? Admit(string peerId, ReadOnlySpan<byte> bytes, WireEncoding encoding, out bool disconnect)
+    {
+        long now = Limits.Now();
+        PeerIntake.Verdict verdict = intake.Admit(peerId, bytes.Length, now, out DecodeBudget budget);
+        JSONNode? node = null;
+        if (verdict == PeerIntake.Verdict.Decode)
+        {
+            node = WireCodec.TryDecode(bytes, encoding, budget, out int decoded, out _);
+            verdict = intake.Decoded(peerId, bytes.Length, decoded, node is JSONClass, now);
+        }
+        disconnect = verdict == PeerIntake.Verdict.Disconnect;
+        return verdict == PeerIntake.Verdict.Decode ? node as JSONClass : null;
+    }
+
+    /// <summary>Hands a decoded envelope to the owner's request or one-way callback.</summary>
+    protected void Deliver(string peerId, JSONClass env)
+    {
         int msgId = Envelope.MsgId(env);
         string? route = Envelope.Route(env);
         JSONClass? data = Envelope.Data(env);
@@ -134,8 +192,12 @@ public abstract class NetworkServer : IDisposable
         }
     }
 
+    /// <summary>Drops the message budget of a peer that is gone without a report.</summary>
+    protected void ForgetBudget(string peerId) => intake.Forget(peerId);
+
     protected void RemovedPeer(string peerId)
     {
+        intake.Forget(peerId);
         try
         {
             OnRemovePeer?.Invoke(peerId);

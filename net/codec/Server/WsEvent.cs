@@ -7,5 +7,8 @@ public enum WsEventType
     OnClose = 2,
 }
 
-/// <summary>One thing that happened on a WebSocket connection, queued for the server's Update.</summary>
-public readonly record struct WsEvent(WsEventType Event, WebSocketHandler Socket, byte[]? Data);
+/// <summary>
+/// One thing that happened on a WebSocket connection, queued for the server's Update. A message is
+/// queued decoded (Envelope) when the server decoded it where it arrived, else as its raw bytes (Data).
+/// </summary>
+public readonly record struct WsEvent(WsEventType Event, WebSocketHandler Socket, byte[]? Data, FishTable.Json.JSONClass? Envelope = null);

@@ -31,6 +31,7 @@ public static class JsonBinary
     public const string TruncatedError = "Error deserializing JSON. Unexpected end of data.";
     public const string TooDeepError = "Error deserializing JSON. Nesting deeper than 64 levels.";
     public const string BadCountError = "Error deserializing JSON. Invalid count or length.";
+    public const string TooManyNodesError = "Error deserializing JSON. More nodes than the message may hold.";
 
     static readonly UTF8Encoding Utf8 = new(false, false);
 
@@ -539,9 +540,13 @@ public static class JsonBinary
     }
 
     /// <summary>Reads one node, or null with the reason. Never throws on bad data.</summary>
-    public static JSONNode? TryDeserialize(ReadOnlySpan<byte> src, out string? error)
+    public static JSONNode? TryDeserialize(ReadOnlySpan<byte> src, out string? error) =>
+        TryDeserialize(src, int.MaxValue, out error);
+
+    /// <summary>As above, failing once the tree would hold more than maxNodes nodes (containers and leaves).</summary>
+    public static JSONNode? TryDeserialize(ReadOnlySpan<byte> src, int maxNodes, out string? error)
     {
-        var r = new Reader(src);
+        var r = new Reader(src, maxNodes);
         JSONNode? node = r.Node(1);
         error = r.Error;
         return node;
@@ -551,12 +556,15 @@ public static class JsonBinary
     {
         readonly ReadOnlySpan<byte> src;
         int pos;
+        // The node budget: every node read takes one, and the message fails when none is left.
+        int nodesLeft;
         public string? Error;
 
-        public Reader(ReadOnlySpan<byte> src)
+        public Reader(ReadOnlySpan<byte> src, int maxNodes)
         {
             this.src = src;
             pos = 0;
+            nodesLeft = maxNodes;
             Error = null;
         }
 
@@ -572,6 +580,8 @@ public static class JsonBinary
         {
             if (Remaining < 1)
                 return Fail(TruncatedError);
+            if (--nodesLeft < 0)
+                return Fail(TooManyNodesError);
             byte tag = src[pos++];
             switch ((JSONBinaryTag)tag)
             {

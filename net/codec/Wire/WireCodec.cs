@@ -50,24 +50,34 @@ public static class WireCodec
 
     public static JSONNode? TryDecodeA(ReadOnlySpan<byte> input) => TryDecodeA(input, out _);
 
-    public static JSONNode? TryDecodeA(ReadOnlySpan<byte> input, out string? error)
+    public static JSONNode? TryDecodeA(ReadOnlySpan<byte> input, out string? error) =>
+        TryDecodeA(input, DecodeBudget.Unbounded, out _, out error);
+
+    /// <summary>
+    /// Encoding A within a budget: the decoded size is known from the chunk headers before anything is
+    /// decompressed, so a message over the byte budget costs only that walk. decodedBytes is that size
+    /// (0 when the headers do not read).
+    /// </summary>
+    public static JSONNode? TryDecodeA(ReadOnlySpan<byte> input, DecodeBudget budget, out int decodedBytes, out string? error)
     {
-        int total = ChunkedLz4.Measure(input, ChunkedLz4.MaxDecoded, out int single, out error);
+        decodedBytes = 0;
+        int total = ChunkedLz4.Measure(input, Math.Min(ChunkedLz4.MaxDecoded, budget.MaxDecodedBytes), out int single, out error);
         if (total < 0)
             return null;
+        decodedBytes = total;
         if (total == 0)
         {
             error = JsonBinary.TruncatedError;
             return null;
         }
         if (single >= 0)
-            return JsonBinary.TryDeserialize(input.Slice(single, total), out error);
+            return JsonBinary.TryDeserialize(input.Slice(single, total), budget.MaxNodes, out error);
         byte[] scratch = ArrayPool<byte>.Shared.Rent(total);
         try
         {
             if (!ChunkedLz4.DecodeInto(input, scratch.AsSpan(0, total), out int written, out error))
                 return null;
-            return JsonBinary.TryDeserialize(scratch.AsSpan(0, written), out error);
+            return JsonBinary.TryDeserialize(scratch.AsSpan(0, written), budget.MaxNodes, out error);
         }
         finally
         {
@@ -115,9 +125,17 @@ public static class WireCodec
 
     public static JSONNode? TryDecodeB(ReadOnlySpan<byte> input) => TryDecodeB(input, out _);
 
-    public static JSONNode? TryDecodeB(ReadOnlySpan<byte> input, out string? error)
+    public static JSONNode? TryDecodeB(ReadOnlySpan<byte> input, out string? error) =>
+        TryDecodeB(input, DecodeBudget.Unbounded, out _, out error);
+
+    /// <summary>
+    /// Encoding B within a budget: the block is decompressed into at most the byte budget, and the text's
+    /// nodes are counted before it is parsed. decodedBytes is the text's size (0 when the block does not decode).
+    /// </summary>
+    public static JSONNode? TryDecodeB(ReadOnlySpan<byte> input, DecodeBudget budget, out int decodedBytes, out string? error)
     {
         error = null;
+        decodedBytes = 0;
         if (input.IsEmpty)
         {
             error = ChunkedLz4.CorruptBlockError;
@@ -128,10 +146,16 @@ public static class WireCodec
         try
         {
             // Bounded by the buffer alone: a message that compresses better than 10:1 is still valid.
-            int n = LZ4Codec.Decode(input, buf.AsSpan(0, MaxSmallDecoded));
+            int n = LZ4Codec.Decode(input, buf.AsSpan(0, Math.Min(MaxSmallDecoded, Math.Max(0, budget.MaxDecodedBytes))));
             if (n < 0)
             {
                 error = ChunkedLz4.CorruptBlockError;
+                return null;
+            }
+            decodedBytes = n;
+            if (budget.MaxNodes != int.MaxValue && !TextNodes.Within(buf.AsSpan(0, n), budget.MaxNodes))
+            {
+                error = JsonBinary.TooManyNodesError;
                 return null;
             }
             text = Utf8.GetString(buf, 0, n);
@@ -178,8 +202,13 @@ public static class WireCodec
 
     public static JSONNode? TryDecodeC(string? text) => TryDecodeC(text, out _);
 
-    public static JSONNode? TryDecodeC(string? text, out string? error)
+    public static JSONNode? TryDecodeC(string? text, out string? error) =>
+        TryDecodeC(text, DecodeBudget.Unbounded, out _, out error);
+
+    /// <summary>Encoding C within a budget; decodedBytes is the binary form's size.</summary>
+    public static JSONNode? TryDecodeC(string? text, DecodeBudget budget, out int decodedBytes, out string? error)
     {
+        decodedBytes = 0;
         if (text is null || text.Length > MaxBase64Chars)
         {
             error = "Base64 text is missing or too long.";
@@ -193,7 +222,13 @@ public static class WireCodec
                 error = "Invalid Base64 text.";
                 return null;
             }
-            return JsonBinary.TryDeserialize(buf.AsSpan(0, n), out error);
+            decodedBytes = n;
+            if (n > budget.MaxDecodedBytes)
+            {
+                error = "Message is larger than " + budget.MaxDecodedBytes + " bytes.";
+                return null;
+            }
+            return JsonBinary.TryDeserialize(buf.AsSpan(0, n), budget.MaxNodes, out error);
         }
         finally
         {
@@ -213,10 +248,13 @@ public static class WireCodec
         _ => throw new ArgumentOutOfRangeException(nameof(encoding), "Encoding C is text, not a buffer."),
     };
 
-    public static JSONNode? TryDecode(ReadOnlySpan<byte> input, WireEncoding encoding) => encoding switch
+    public static JSONNode? TryDecode(ReadOnlySpan<byte> input, WireEncoding encoding) =>
+        TryDecode(input, encoding, DecodeBudget.Unbounded, out _, out _);
+
+    public static JSONNode? TryDecode(ReadOnlySpan<byte> input, WireEncoding encoding, DecodeBudget budget, out int decodedBytes, out string? error) => encoding switch
     {
-        WireEncoding.A => TryDecodeA(input),
-        WireEncoding.B => TryDecodeB(input),
-        _ => TryDecodeC(Encoding.ASCII.GetString(input)),
+        WireEncoding.A => TryDecodeA(input, budget, out decodedBytes, out error),
+        WireEncoding.B => TryDecodeB(input, budget, out decodedBytes, out error),
+        _ => TryDecodeC(Encoding.ASCII.GetString(input), budget, out decodedBytes, out error),
     };
 }

@@ -80,6 +80,11 @@ public sealed class SlotRoutes
         {
             booking = store.BookSlotSpin(userId, lines, b, settings, Play(lines));
         }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or OverflowException or InvalidOperationException)
+        {
+            // The transaction rolled back: nothing was booked, and the player may try again.
+            return Failure(ErrBusy);
+        }
         finally
         {
             EndSpin(userId);

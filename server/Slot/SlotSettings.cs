@@ -6,9 +6,9 @@ public sealed class SlotSettings
     /// <summary>What each Blind's pot starts at and is reset to after a jackpot.</summary>
     public Dictionary<long, long> PotSeeds = new()
     {
-        [100] = 1_000_000,
-        [1_000] = 10_000_000,
-        [10_000] = 100_000_000,
+        [100] = 250_000,
+        [1_000] = 2_500_000,
+        [10_000] = 25_000_000,
     };
 
     /// <summary>Per mille of every paid stake that goes into its Blind's pot.</summary>

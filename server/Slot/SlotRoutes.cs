@@ -202,6 +202,22 @@ public sealed class SlotRoutes
         return new JSONClass { ["ok"] = true, ["free"] = free.Free, ["blind"] = free.Blind };
     }
 
+    /// <summary>A jackpot as the lobby's big-win list ("getMessages") shows it: "gameId" "SLOT5", "tableIndex" the Blind.</summary>
+    public static JSONClass LobbyMessage(AccountStore.SlotGloryRow jackpot)
+    {
+        ArgumentNullException.ThrowIfNull(jackpot);
+        return new JSONClass
+        {
+            ["nickname"] = new JSONData(jackpot.Nickname, true),
+            ["cashGain"] = jackpot.WinCash,
+            ["fishType"] = 0,
+            ["tableIndex"] = jackpot.Blind,
+            ["gameId"] = new JSONData(LobbyGameId, true),
+        };
+    }
+
+    public const string LobbyGameId = "SLOT5";
+
     /// <summary>A time as the slot lists show it: Vietnam time, "yyyy-MM-dd HH:mm:ss".</summary>
     public static string TimeText(long ms) =>
         DateTimeOffset.FromUnixTimeMilliseconds(ms).ToOffset(VietnamOffset).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);

@@ -197,7 +197,8 @@ public class SlotRoutesTests : IDisposable
         Assert.Equal(SlotRoutes.TimeText(clock), top["CreateTime"].Value);
         Assert.Equal("Nick feeder", glory["data"].AsArray![1]["Nickname"].Value); // 20 lines of five 6s: a big win
         Assert.Equal(AccountStore.GloryBigWin, glory["data"].AsArray![1]["Description"].Value);
-        Assert.Equal("Nick lucky", Assert.Single(store.SlotGlory(20, jackpotsOnly: true)).Nickname);
+        JSONClass message = SlotRoutes.LobbyMessage(Assert.Single(store.SlotGlory(20, jackpotsOnly: true)));
+        Assert.Equal(("Nick lucky", a["WinCash"].AsLong, 1_000, "SLOT5"), (message["nickname"].Value, message["cashGain"].AsLong, message["tableIndex"].AsInt, message["gameId"].Value));
     }
 
     [Fact]

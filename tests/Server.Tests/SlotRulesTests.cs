@@ -122,4 +122,24 @@ public class SlotRulesTests
         Assert.Equal(a.Cells, b.Cells);
         Assert.All(a.Cells, icon => Assert.InRange(icon, 1, 7));
     }
+
+    [Fact]
+    public void Every_row_of_every_reel_shows_each_icon_equally_often_so_no_line_returns_more_than_another()
+    {
+        SlotReels reels = SlotStrips.Reels;
+        for (int reel = 0; reel < SlotLines.Columns; reel++)
+        {
+            ReadOnlySpan<int> strip = reels.Strip(reel);
+            var rows = new long[SlotLines.Rows, SlotPays.Icons + 1];
+            for (int stop = 0; stop < strip.Length; stop++)
+                for (int row = 0; row < SlotLines.Rows; row++)
+                    rows[row, strip[(stop + row) % strip.Length]] += reels.Weight(reel, stop);
+            for (int icon = 1; icon <= SlotPays.Icons; icon++)
+            {
+                Assert.Equal(rows[0, icon], rows[1, icon]);
+                Assert.Equal(rows[0, icon], rows[2, icon]);
+            }
+            Assert.Contains(SlotPays.JackpotIcon, strip.ToArray()); // five of icon 1 can happen
+        }
+    }
 }

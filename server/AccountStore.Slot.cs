@@ -111,7 +111,7 @@ public sealed partial class AccountStore
 
         long seed = slot.SeedOf(playBlind);
         EnsurePot(c, tx, playBlind, seed);
-        long share = stake * Math.Max(0, slot.PotSharePerMille) / 1000;
+        long share = slot.ShareOf(stake);
         if (share > 0) Exec(c, tx, "UPDATE slot_pots SET value = value + $v, fed = fed + $v WHERE blind = $b", share, playBlind);
 
         SlotSpin spin = play(playBlind);

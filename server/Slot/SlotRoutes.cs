@@ -46,21 +46,16 @@ public sealed class SlotRoutes
 
     public static readonly IReadOnlyList<string> Routes = ["SL0", "SL1", "SL2", "SL3", "SL4"];
 
-    /// <summary>Answers a slot route for the connection's account (null when it has not logged in); null for another route.</summary>
+    /// <summary>Answers a slot route for the connection's account (null when it has not logged in: err 1); null for another route.</summary>
     public JSONClass? Handle(string route, long? userId, JSONClass? msg)
     {
         msg ??= new JSONClass();
-        switch (route)
-        {
-            case "SL0":
-                return Glory();
-            case "SL1":
-                return Pots(msg);
-        }
         if (!Routes.Contains(route)) return null;
         if (userId is not long id || id <= 0) return Failure(ErrBadFields);
         return route switch
         {
+            "SL0" => Glory(),
+            "SL1" => Pots(msg),
             "SL2" => Spin(id, msg),
             "SL3" => History(id),
             _ => FreeState(id),

@@ -20,5 +20,8 @@ public sealed class SlotSettings
     /// <summary>Rows of the glory board ("SL0") and of a player's history ("SL3").</summary>
     public int ListRows = 50;
 
+    /// <summary>The share of a stake its pot gets, never more than the stake.</summary>
+    public long ShareOf(long stake) => stake * Math.Clamp(PotSharePerMille, 0, 1000) / 1000;
+
     public long SeedOf(long blind) => PotSeeds.TryGetValue(blind, out long seed) ? Math.Max(0, seed) : 0;
 }

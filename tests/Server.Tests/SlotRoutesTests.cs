@@ -160,8 +160,11 @@ public class SlotRoutesTests : IDisposable
         Assert.Equal(after, Cash(id));
         Assert.Single(store.SlotHistory(id, 50));
 
-        Assert.Equal(SlotRoutes.ErrBadFields, routes.Handle("SL2", null, Req(100, 1))!["err"].AsInt); // not logged in
+        foreach (string route in SlotRoutes.Routes)
+            Assert.Equal(SlotRoutes.ErrBadFields, routes.Handle(route, null, Req(100, 1))!["err"].AsInt); // not logged in
         Assert.Null(routes.Handle("SL9", id, new JSONClass()));
+        Assert.True(routes.Handle("SL1", id, new JSONClass { ["Blind"] = 500 })!["ok"].AsBool); // any Blind reads the three pots
+        Assert.Equal(SlotRoutes.ErrBadFields, routes.Handle("SL1", id, new JSONClass { ["Blind"] = new JSONArray() })!["err"].AsInt);
     }
 
     [Fact]
@@ -173,7 +176,7 @@ public class SlotRoutesTests : IDisposable
         long seed = slot.SeedOf(1_000);
         SlotRoutes feeding = Routes(Only(6), slot);
         Spin(feeding, other, Req(1_000, All)); // 20,000 staked: 200 into the 1,000 pot
-        JSONClass pots = feeding.Handle("SL1", null, new JSONClass { ["Blind"] = 0 })!;
+        JSONClass pots = feeding.Handle("SL1", other, new JSONClass { ["Blind"] = 0 })!;
         Assert.Equal(seed + 200, pots["Jackpot1000"].AsLong);
         Assert.Equal(slot.SeedOf(100), pots["Jackpot100"].AsLong);
         Assert.Equal(slot.SeedOf(10_000), pots["Jackpot10000"].AsLong);
@@ -189,7 +192,7 @@ public class SlotRoutesTests : IDisposable
         Assert.Equal(before - 2_000 + a["WinCash"].AsLong, Cash(id));
         JSONClass push = Assert.Single(announced);
         Assert.Equal(("Nick lucky", pot, 1_000L), (push["nickname"].Value, push["value"].AsLong, push["blind"].AsLong));
-        Assert.Equal(seed, lucky.Handle("SL1", null, new JSONClass())!["Jackpot1000"].AsLong);
+        Assert.Equal(seed, lucky.Handle("SL1", id, new JSONClass())!["Jackpot1000"].AsLong);
 
         JSONClass glory = lucky.Handle("SL0", id, new JSONClass())!;
         JSONNode top = glory["data"].AsArray![0];
@@ -264,7 +267,7 @@ public class SlotRoutesTests : IDisposable
                     {
                         long stake = blinds[i] * counts[i];
                         stakes += stake;
-                        fed[blinds[i]] = fed.GetValueOrDefault(blinds[i]) + stake * slot.PotSharePerMille / 1000;
+                        fed[blinds[i]] = fed.GetValueOrDefault(blinds[i]) + stake * 10 / 1000;
                     }
                 }
                 Assert.Equal(wins - stakes, ids.Sum(id => st.GetAccount(id)!.Cash - 500_000));

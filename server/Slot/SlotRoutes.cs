@@ -37,8 +37,8 @@ public sealed class SlotRoutes
         this.store = store ?? throw new ArgumentNullException(nameof(store));
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.nowMs = nowMs ?? throw new ArgumentNullException(nameof(nowMs));
-        this.random = random ?? CryptoSlotRandom.Shared;
-        this.reels = reels ?? SlotStrips.Reels;
+        this.random = random ?? settings.Random ?? CryptoSlotRandom.Shared;
+        this.reels = reels ?? settings.Reels ?? SlotStrips.Reels;
     }
 
     /// <summary>Raised after a jackpot is booked, with the "onSlotJp" data {nickname, value, blind}, for every connection.</summary>

@@ -1,3 +1,5 @@
+using FishTable.Slots;
+
 namespace FishTable.LocalServer.Slot;
 
 /// <summary>Settings of the slot machine on the local game server. Every field has a working default.</summary>
@@ -19,6 +21,12 @@ public sealed class SlotSettings
 
     /// <summary>Rows of the glory board ("SL0") and of a player's history ("SL3").</summary>
     public int ListRows = 50;
+
+    /// <summary>The reels; null: the machine's own (<see cref="SlotStrips.Reels"/>). Tests put in reels that force an outcome.</summary>
+    public SlotReels? Reels;
+
+    /// <summary>The random source; null: the operating system's cryptographic generator. Tests put in a seeded one.</summary>
+    public ISlotRandom? Random;
 
     /// <summary>The share of a stake its pot gets, never more than the stake.</summary>
     public long ShareOf(long stake) => stake * Math.Clamp(PotSharePerMille, 0, 1000) / 1000;

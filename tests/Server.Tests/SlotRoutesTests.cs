@@ -228,6 +228,7 @@ public class SlotRoutesTests : IDisposable
     {
         // Reels rich in icon 1, so jackpots, gold rushes and free spins all come up.
         var reels = new SlotReels(Enumerable.Repeat<IReadOnlyList<(int, int)>>([(1, 6), (2, 1), (3, 1), (1, 5), (6, 2), (7, 1)], 5).ToList());
+        int allJackpots = 0, allFree = 0, allPrizes = 0;
         Gen.Select(Gen.Int, Gen.Int[0, 2].Select(i => SlotPays.Blinds[i]).Array[10, 40], Gen.Int[1, 20].Array[10, 40])
             .Sample((seed, blinds, counts) =>
             {
@@ -246,6 +247,7 @@ public class SlotRoutesTests : IDisposable
                     long b = p["blind"].AsLong;
                     wonPots[b] = wonPots.GetValueOrDefault(b) + p["value"].AsLong;
                     jackpots[b] = jackpots.GetValueOrDefault(b) + 1;
+                    Interlocked.Increment(ref allJackpots);
                 };
                 long[] ids = [st.CreateAccount("pa", "x").Account!.Id, st.CreateAccount("pb", "x").Account!.Id];
                 long wins = 0, stakes = 0;
@@ -263,6 +265,8 @@ public class SlotRoutesTests : IDisposable
                         continue;
                     }
                     wins += a["WinCash"].AsLong;
+                    if (freeBefore > 0) Interlocked.Increment(ref allFree);
+                    if (a["Bonus"].AsArray!.Count > 0) Interlocked.Increment(ref allPrizes);
                     if (freeBefore == 0)
                     {
                         long stake = blinds[i] * counts[i];
@@ -278,5 +282,7 @@ public class SlotRoutesTests : IDisposable
                     Assert.Equal(pot.Seeded + pot.Fed - pot.Paid, pot.Value);
                 }
             }, iter: 25);
+        // The runs went through every feature that moves money.
+        Assert.True(allJackpots > 0 && allFree > 0 && allPrizes > 0, $"jackpots {allJackpots}, free spins {allFree}, gold rushes {allPrizes}");
     }
 }

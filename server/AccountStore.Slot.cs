@@ -13,7 +13,8 @@ public sealed partial class AccountStore
     /// <summary>The pot of a Blind: its value, and everything that ever went in (seeds, shares) and out (wins).</summary>
     public sealed record SlotPot(long Blind, long Value, long Seeded, long Fed, long Paid);
 
-    public sealed record SlotFreeSpins(int Free, long Blind);
+    /// <summary>Free spins left, and the Blind and lines of the spin that won them, which they play at.</summary>
+    public sealed record SlotFreeSpins(int Free, long Blind, IReadOnlyList<int> Lines);
 
     /// <summary>One spin of a player's history.</summary>
     public sealed record SlotSpinRow(long Id, long Blind, long Stake, long WinCash, int BigType, long AtMs);
@@ -66,19 +67,19 @@ public sealed partial class AccountStore
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "SELECT free, blind FROM slot_free WHERE account_id = $id";
+        cmd.CommandText = "SELECT free, blind, lines FROM slot_free WHERE account_id = $id";
         cmd.Parameters.AddWithValue("$id", userId);
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new SlotFreeSpins(r.GetInt32(0), r.GetInt64(1)) : new SlotFreeSpins(0, 0);
+        return r.Read() ? new SlotFreeSpins(r.GetInt32(0), r.GetInt64(1), ParseLines(r.GetString(2))) : new SlotFreeSpins(0, 0, []);
     }
 
     /// <summary>
-    /// Books one spin in one transaction: the stake (none on a free spin, which plays at the free spins'
-    /// Blind), the pot's share, the spin itself (<paramref name="play"/>, given the Blind it plays at), the
+    /// Books one spin in one transaction: the stake (none on a free spin, which plays at the Blind and on
+    /// the lines of the spin that won it, whatever the request says), the pot's share, the spin itself (<paramref name="play"/>, given the Blind it plays at), the
     /// pot when it is won, the win, the journal lines, the spin row, the glory row and the free spins left.
     /// A refusal writes nothing.
     /// </summary>
-    public SlotBooking BookSlotSpin(long userId, IReadOnlyCollection<int> lines, long blind, SlotSettings slot, Func<long, SlotSpin> play)
+    public SlotBooking BookSlotSpin(long userId, IReadOnlyList<int> lines, long blind, SlotSettings slot, Func<long, IReadOnlyList<int>, SlotSpin> play)
     {
         ArgumentNullException.ThrowIfNull(lines);
         ArgumentNullException.ThrowIfNull(slot);
@@ -98,8 +99,9 @@ public sealed partial class AccountStore
         if (nickname == null) return SlotBooking.Refused(CashChangeError.UnknownAccount);
 
         SlotFreeSpins free = ReadFree(c, tx, userId);
-        bool isFree = free.Free > 0;
+        bool isFree = free.Free > 0 && free.Lines.Count > 0;
         long playBlind = isFree ? free.Blind : blind;
+        IReadOnlyList<int> playLines = isFree ? free.Lines : lines;
         long stake = isFree ? 0 : checked(lines.Count * blind);
         long cash = 0;
         if (stake > 0)
@@ -114,7 +116,7 @@ public sealed partial class AccountStore
         long share = slot.ShareOf(stake);
         if (share > 0) Exec(c, tx, "UPDATE slot_pots SET value = value + $v, fed = fed + $v WHERE blind = $b", share, playBlind);
 
-        SlotSpin spin = play(playBlind);
+        SlotSpin spin = play(playBlind, playLines);
         long pot = 0;
         if (spin.Evaluation.Jackpot)
         {
@@ -129,7 +131,7 @@ public sealed partial class AccountStore
         }
 
         long winCash = checked(spin.WinWithoutPot + pot);
-        var kind = SlotPays.KindOf(winCash, lines.Count, playBlind, spin.Evaluation.Jackpot);
+        var kind = SlotPays.KindOf(winCash, playLines.Count, playBlind, spin.Evaluation.Jackpot);
         if (winCash > 0)
         {
             CashChange won = ApplyInTransaction(c, tx, userId, winCash, SlotWinReason, allowNegative: false);
@@ -142,16 +144,17 @@ public sealed partial class AccountStore
         }
 
         int freeLeft = (isFree ? free.Free - 1 : 0) + spin.Evaluation.FreeSpins;
-        long freeBlind = isFree ? free.Blind : playBlind;
+        long freeBlind = playBlind;
         using (var f = c.CreateCommand())
         {
             f.Transaction = tx;
             f.CommandText = freeLeft > 0
-                ? "INSERT INTO slot_free (account_id, free, blind) VALUES ($id, $f, $b) ON CONFLICT(account_id) DO UPDATE SET free = $f, blind = $b"
+                ? "INSERT INTO slot_free (account_id, free, blind, lines) VALUES ($id, $f, $b, $l) ON CONFLICT(account_id) DO UPDATE SET free = $f, blind = $b, lines = $l"
                 : "DELETE FROM slot_free WHERE account_id = $id";
             f.Parameters.AddWithValue("$id", userId);
             f.Parameters.AddWithValue("$f", freeLeft);
             f.Parameters.AddWithValue("$b", freeBlind);
+            f.Parameters.AddWithValue("$l", string.Join(',', playLines));
             f.ExecuteNonQuery();
         }
 
@@ -165,7 +168,7 @@ public sealed partial class AccountStore
                 """;
             ins.Parameters.AddWithValue("$id", userId);
             ins.Parameters.AddWithValue("$b", playBlind);
-            ins.Parameters.AddWithValue("$l", lines.Count);
+            ins.Parameters.AddWithValue("$l", playLines.Count);
             ins.Parameters.AddWithValue("$s", stake);
             ins.Parameters.AddWithValue("$w", winCash);
             ins.Parameters.AddWithValue("$k", (int)kind);
@@ -198,6 +201,7 @@ public sealed partial class AccountStore
             SpinId = spinId,
             Spin = spin,
             Blind = playBlind,
+            Lines = playLines,
             Stake = stake,
             Pot = pot,
             WinCash = winCash,
@@ -206,6 +210,19 @@ public sealed partial class AccountStore
             Cash = cash,
             Nickname = nickname,
         };
+    }
+
+    /// <summary>Stored line numbers ("1,5,20"); a list that does not read as distinct numbers 1..20 reads as none.</summary>
+    static int[] ParseLines(string text)
+    {
+        var lines = new List<int>();
+        foreach (string part in text.Split(','))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n is < 1 or > SlotLines.LineCount || lines.Contains(n))
+                return [];
+            lines.Add(n);
+        }
+        return lines.ToArray();
     }
 
     static long GetCash(SqliteConnection c, SqliteTransaction tx, long userId)
@@ -265,6 +282,10 @@ public sealed class SlotBooking
     public long SpinId { get; init; }
     public SlotSpin? Spin { get; init; }
     public long Blind { get; init; }
+
+    /// <summary>The lines the spin played (a free spin plays those of the spin that won it).</summary>
+    public IReadOnlyList<int> Lines { get; init; } = [];
+
     public long Stake { get; init; }
 
     /// <summary>The pot won (0 without a jackpot).</summary>

@@ -56,7 +56,8 @@ public static class StoreSchema
         CREATE TABLE slot_free (
             account_id  INTEGER PRIMARY KEY REFERENCES accounts(id),
             free        INTEGER NOT NULL,
-            blind       INTEGER NOT NULL
+            blind       INTEGER NOT NULL,
+            lines       TEXT    NOT NULL
         );
         CREATE TABLE slot_spins (
             id          INTEGER PRIMARY KEY AUTOINCREMENT,

@@ -62,7 +62,7 @@ public sealed class SlotRoutes
         };
     }
 
-    /// <summary>"SL2" {Lines, Blind}: one spin; a free spin while free spins are left, at their Blind.</summary>
+    /// <summary>"SL2" {Lines, Blind}: one spin; while free spins are left, a free one at the Blind and on the lines of the spin that won them.</summary>
     public JSONClass Spin(long userId, JSONClass msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
@@ -73,7 +73,7 @@ public sealed class SlotRoutes
         SlotBooking booking;
         try
         {
-            booking = store.BookSlotSpin(userId, lines, b, settings, Play(lines));
+            booking = store.BookSlotSpin(userId, lines, b, settings, Play);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or OverflowException or InvalidOperationException)
         {
@@ -120,11 +120,11 @@ public sealed class SlotRoutes
         return answer;
     }
 
-    Func<long, SlotSpin> Play(int[] lines) => playBlind =>
+    SlotSpin Play(long playBlind, IReadOnlyList<int> playLines)
     {
         lock (randomGate)
-            return SlotSpin.Play(reels, random, lines, playBlind);
-    };
+            return SlotSpin.Play(reels, random, playLines.ToArray(), playBlind);
+    }
 
     bool TryBeginSpin(long userId)
     {

@@ -85,30 +85,32 @@ public class SlotRoutesTests : IDisposable
     }
 
     [Fact]
-    public void Free_spins_play_at_their_blind_without_a_stake_and_persist()
+    public void Free_spins_play_at_the_blind_and_on_the_lines_that_won_them_without_a_stake_and_persist()
     {
         long id = NewAccount("freebie");
         SlotRoutes scatters = Routes(Only(2));
-        JSONClass first = Spin(scatters, id, Req(1_000, All));
+        JSONClass first = Spin(scatters, id, Req(1_000, 2, 3, 4));
         Assert.Equal(15, first["TotalFreeSpin"].AsInt);
         Assert.Equal(0, first["WinCash"].AsLong);
         long afterPaid = Cash(id);
-        Assert.Equal(1_000_000 - 20_000, afterPaid);
+        Assert.Equal(1_000_000 - 3_000, afterPaid);
 
         // A new machine over the same store (a restart) still knows them.
         SlotRoutes later = Routes(Only(6));
         JSONClass state = later.Handle("SL4", id, new JSONClass())!;
         Assert.Equal((15, 1_000L), (state["free"].AsInt, state["blind"].AsLong));
 
-        JSONClass free = Spin(later, id, Req(100, 1));
+        // Asked at Blind 100 on twenty lines, it plays at 1,000 on lines 2, 3 and 4.
+        JSONClass free = Spin(later, id, Req(100, All));
         Assert.True(free["ok"].AsBool);
         Assert.Equal(1_000, free["Blind"].AsLong);
         Assert.Equal(14, free["TotalFreeSpin"].AsInt);
-        long win = SlotPays.LinePay(6, 5) * 1_000;
+        Assert.Equal([2, 3, 4], free["WinLines"].AsArray!.Childs.Select(n => n["Index"].AsInt));
+        long win = 3 * SlotPays.LinePay(6, 5) * 1_000;
         Assert.Equal(win, free["WinCash"].AsLong);
         Assert.Equal(afterPaid + win, Cash(id));
-        Assert.Equal([(-20_000L, AccountStore.SlotStakeReason), (win, AccountStore.SlotWinReason)], Journal(id));
-        Assert.Equal(0, store.SlotPots(new SlotSettings()).Single(p => p.Blind == 1_000).Fed - 20_000 * 10 / 1000);
+        Assert.Equal([(-3_000L, AccountStore.SlotStakeReason), (win, AccountStore.SlotWinReason)], Journal(id));
+        Assert.Equal(3_000 * 10 / 1000, store.SlotPots(new SlotSettings()).Single(p => p.Blind == 1_000).Fed); // only the paid stake feeds the pot
     }
 
     public static TheoryData<string, string> BadRequests() => new()

@@ -63,6 +63,10 @@ public static class SlotPays
     public const int MinPrizeFactor = 2;
     public const int MaxPrizeFactor = 10;
 
+    /// <summary>The usual pot seed, in Blinds of its pot, and the per mille of each paid stake that feeds it.</summary>
+    public const long PotSeedBlinds = 2_500;
+    public const int PotSharePerMille = 10;
+
     public static bool IsBlind(long blind)
     {
         foreach (long b in Blinds)

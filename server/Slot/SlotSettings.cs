@@ -8,13 +8,13 @@ public sealed class SlotSettings
     /// <summary>What each Blind's pot starts at and is reset to after a jackpot.</summary>
     public Dictionary<long, long> PotSeeds = new()
     {
-        [100] = 250_000,
-        [1_000] = 2_500_000,
-        [10_000] = 25_000_000,
+        [100] = 100 * SlotPays.PotSeedBlinds,
+        [1_000] = 1_000 * SlotPays.PotSeedBlinds,
+        [10_000] = 10_000 * SlotPays.PotSeedBlinds,
     };
 
     /// <summary>Per mille of every paid stake that goes into its Blind's pot.</summary>
-    public int PotSharePerMille = 10;
+    public int PotSharePerMille = SlotPays.PotSharePerMille;
 
     /// <summary>Shortest time between two spins of one account, ms; a spin sooner is refused as busy.</summary>
     public long MinSpinIntervalMs = 500;

@@ -20,8 +20,8 @@ public static class Program
         Option<int> seed = ToolOptions.Whole("--seed", "Seed of the reels and the gold-rush prizes.", 42, int.MinValue, int.MaxValue, "42");
         Option<long> blind = ToolOptions.Whole("--blind", "Bet per line: 100, 1000 or 10000.", 1_000L, 100, 10_000, "1000");
         Option<int> lines = ToolOptions.Whole("--lines", "Lines played, 1 to 20 (lines 1..N).", 20, 1, 20, "20");
-        Option<long> potSeed = ToolOptions.Whole("--pot-seed", "The pot's seed in Blinds (the server's default is 2500).", 2_500L, 0, 1_000_000_000, "2500");
-        Option<int> share = ToolOptions.Whole("--share", "Per mille of each paid stake fed into the pot.", 10, 0, 1000, "10");
+        Option<long> potSeed = ToolOptions.Whole("--pot-seed", "The pot's seed in Blinds.", SlotPays.PotSeedBlinds, 0, 1_000_000_000, "2500");
+        Option<int> share = ToolOptions.Whole("--share", "Per mille of each paid stake fed into the pot.", SlotPays.PotSharePerMille, 0, 1000, "10");
         var root = new RootCommand("Seeded spins of the slot machine: return to player, hit rate, free spins, gold rush, jackpots and win kinds.")
         {
             spins, seed, blind, lines, potSeed, share,

@@ -1,5 +1,6 @@
 using System.Net;
 using FishTable.LocalServer.Lobby;
+using FishTable.LocalServer.Slot;
 using FishTable.Net;
 using FishTable.Net.Server;
 using Microsoft.AspNetCore.Builder;
@@ -68,6 +69,9 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>The login and lobby routes of the game ports.</summary>
     public LobbyRouter Lobby { get; }
 
+    /// <summary>The slot machine's routes, on the lobby router of every game port.</summary>
+    public SlotRoutes SlotMachine { get; }
+
     /// <summary>The phone-check signing key the client must share.</summary>
     public string PhoneCheckKey { get; }
 
@@ -88,9 +92,18 @@ public sealed class LocalGameServer : IAsyncDisposable
         Store = AccountStore.Open(settings);
         AccountCheck = new StoreAccountCheck(Store);
         Lobby = new LobbyRouter(Store, settings);
+        SlotMachine = new SlotRoutes(Store, settings.Slot, settings.NowMs);
+        SlotGamePorts.Map(Lobby, SlotMachine);
+        SlotMachine.Jackpot += AnnounceSlotJackpot;
         PhoneCheckKey = settings.PhoneCheckKey
             ?? PhoneKey.LoadOrCreate(Path.GetDirectoryName(Store.DatabasePath) ?? AppContext.BaseDirectory);
         Controls = new TestControls(this);
+    }
+
+    void AnnounceSlotJackpot(FishTable.Json.JSONClass data)
+    {
+        IEnumerable<VazEdServer> servers = GamePorts?.Servers ?? (TableServer is VazEdServer single ? [single] : []);
+        SlotGamePorts.Announce(servers, Lobby.Connections, data);
     }
 
     /// <summary>Adds routes (lobby, mini-games, ...) to the same server; call before <see cref="StartAsync"/>.</summary>

@@ -60,6 +60,45 @@ public static class StoreSchema
         CREATE INDEX accounts_by_reg_device ON accounts(reg_device_hash);
         CREATE INDEX accounts_by_created ON accounts(created_ms);
         """,
+
+        // 3: the slot machine: its pots (one per Blind), free spins left, spins and the glory board.
+        """
+        CREATE TABLE slot_pots (
+            blind       INTEGER PRIMARY KEY,
+            value       INTEGER NOT NULL,
+            seeded      INTEGER NOT NULL,
+            fed         INTEGER NOT NULL DEFAULT 0,
+            paid        INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE slot_free (
+            account_id  INTEGER PRIMARY KEY REFERENCES accounts(id),
+            free        INTEGER NOT NULL,
+            blind       INTEGER NOT NULL,
+            lines       TEXT    NOT NULL
+        );
+        CREATE TABLE slot_spins (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id  INTEGER NOT NULL REFERENCES accounts(id),
+            blind       INTEGER NOT NULL,
+            lines       INTEGER NOT NULL,
+            stake       INTEGER NOT NULL,
+            win_cash    INTEGER NOT NULL,
+            big_type    INTEGER NOT NULL,
+            main_slots  TEXT    NOT NULL,
+            free_left   INTEGER NOT NULL,
+            at_ms       INTEGER NOT NULL
+        );
+        CREATE INDEX slot_spins_by_account ON slot_spins(account_id, id);
+        CREATE TABLE slot_glory (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            spin_id     INTEGER NOT NULL REFERENCES slot_spins(id),
+            nickname    TEXT    NOT NULL,
+            blind       INTEGER NOT NULL,
+            win_cash    INTEGER NOT NULL,
+            description TEXT    NOT NULL,
+            at_ms       INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -24,6 +24,13 @@ public sealed class Connections
             return accountOf.TryGetValue(new Peer(server, peerId), out long id) ? id : null;
     }
 
+    /// <summary>The logged-in connections on one game port.</summary>
+    public List<string> PeersOn(VazEdServer server)
+    {
+        lock (gate)
+            return accountOf.Keys.Where(p => p.Server == server).Select(p => p.PeerId).ToList();
+    }
+
     /// <summary>Number of bound connections of the account.</summary>
     public int CountOf(long userId)
     {

@@ -12,7 +12,7 @@ namespace FishTable.LocalServer;
 /// so an answer "done" is on disk. Safe to call from several threads: each call uses its own
 /// (pooled) connection and writers take the database lock at the start of their transaction.
 /// </summary>
-public sealed class AccountStore : ICashLedger, IDisposable
+public sealed partial class AccountStore : ICashLedger, IDisposable
 {
     const int MaxPasswordLength = 256;
     const int MaxReasonLength = 200;

@@ -7,13 +7,13 @@ namespace FishTable.Tests;
 public sealed class CashCreditTests
 {
     /// <summary>A table server over the fake transport whose seats are checked against and saved to the store.</summary>
-    static TableRig SeatingRig(AccountStore store) => new(allowTestSeats: false, resetsTuning: false, adjust: o =>
+    internal static TableRig SeatingRig(AccountStore store) => new(allowTestSeats: false, resetsTuning: false, adjust: o =>
     {
         o.AccountCheck = new StoreAccountCheck(store);
         o.CashLedger = store;
     });
 
-    static Account Seat(TableRig rig, AccountStore store, string peer, string device)
+    internal static Account Seat(TableRig rig, AccountStore store, string peer, string device)
     {
         Account a = store.QuickLogin(device)!.Account;
         string secret = store.IssueSessionSecret(a.Id)!;

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using FishTable.Json;
 using FishTable.LocalServer;
 using FishTable.LocalServer.Dice;
+using FishTable.Rules;
 
 namespace FishTable.Tests;
 
@@ -216,5 +217,42 @@ public sealed class DiceTableTests
         Assert.True(rows[0]["GameSession"].AsLong > rows[1]["GameSession"].AsLong);
         Assert.All(rows, r => Assert.Matches(new Regex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d$"), r["CreateTime"].Value));
         Assert.Equal(1, kit.Ask("tx3", null)["ErrorCode"].AsInt);
+    }
+}
+
+public sealed class DiceSeatTests
+{
+    [Fact]
+    public void A_seated_players_bet_and_win_move_the_seat_cash_and_the_leave_saves_them_once()
+    {
+        TableRig? rig = null;
+        using var kit = new DiceKit(() => rig == null ? [] : [rig.Server]);
+        using var table = CashCreditTests.SeatingRig(kit.Store);
+        rig = table;
+        Account a = CashCreditTests.Seat(rig, kit.Store, "p1", "dev-a");
+        long b = kit.NewAccount("b");
+        Player seat = rig.WorldOf("p1")!.getPlayerByPeerId("p1")!;
+        kit.Table.Start();
+        kit.Dice.Enqueue(1); kit.Dice.Enqueue(2); kit.Dice.Enqueue(3); // 6: small
+
+        Assert.Equal(3, kit.Bet(a.Id, 2, a.Cash + 1)["err"].AsInt);
+        JSONClass bet = kit.Bet(a.Id, 2, 10_000);
+        Assert.Equal(a.Cash - 10_000, bet["cash"].AsLong);
+        Assert.Equal(a.Cash - 10_000, seat.Cash);
+        kit.Bet(b, 1, 10_000);
+        kit.Advance(kit.Settings.BettingMs);
+        kit.Advance(kit.Settings.DicesMs);
+        kit.Advance(kit.Settings.RefundMs - kit.Settings.ResultPartMs);
+
+        long after = a.Cash - 10_000 + 19_600;
+        Assert.Equal(after, seat.Cash);
+        Assert.Equal(after, kit.Pushes.Of("tx0").Single(p => p.UserId == a.Id).Msg["currentCash"].AsLong);
+        Assert.Empty(kit.Pushes.Of("reloadCash"));
+
+        rig.Clock.Advance(6_000);
+        rig.Server.Pass();
+        Assert.Equal(after, rig.Ask("p1", "quit")?["cash"].AsLong);
+        Assert.True(rig.Server.FlushSaves(5_000));
+        Assert.Equal(after, kit.Cash(a.Id));
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using FishTable.Json;
 using FishTable.Rules;
 
 namespace FishTable.Net.Server;
@@ -32,6 +34,36 @@ public sealed partial class VazEdServer
 
         r.SavedCash += delta;
         return true;
+    }
+
+    readonly ConcurrentQueue<(string PeerId, string Route, JSONNode Msg)> queuedPushes = new();
+
+    /// <summary>
+    /// A push to one connection from any thread (a mini-game's result, a credit's "reloadCash"). It goes out
+    /// at the start of the next pass, before that pass answers anything, so an answer computed after the push
+    /// was queued never overtakes it.
+    /// </summary>
+    public void QueuePush(string peerId, string route, JSONNode msg)
+    {
+        ArgumentNullException.ThrowIfNull(peerId);
+        ArgumentNullException.ThrowIfNull(route);
+        ArgumentNullException.ThrowIfNull(msg);
+        queuedPushes.Enqueue((peerId, route, msg));
+    }
+
+    void SendQueuedPushes()
+    {
+        while (queuedPushes.TryDequeue(out var p))
+        {
+            try
+            {
+                NetworkServer?.PushToClient(p.PeerId, p.Route, p.Msg, SendMode.ReliableUnordered);
+            }
+            catch (Exception e)
+            {
+                Fault("push \"" + p.Route + "\"", e);
+            }
+        }
     }
 
     SeatRecord? FreedomSeatOf(long userId)

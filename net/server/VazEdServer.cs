@@ -279,6 +279,7 @@ public sealed partial class VazEdServer : IDisposable
                     NetworkServer?.RemoveAllPeers();
                 }
 
+                SendQueuedPushes();
                 NetworkServer?.Update();
             }
             catch (Exception e)

@@ -256,3 +256,52 @@ public sealed class DiceSeatTests
         Assert.Equal(after, kit.Cash(a.Id));
     }
 }
+
+public sealed class DiceRaceTests
+{
+    [Fact]
+    public async Task A_bet_racing_the_close_lands_in_the_period_or_is_refused_with_err_2()
+    {
+        using var kit = new DiceKit();
+        long a = kit.NewAccount("a");
+        long start = kit.Cash(a);
+        kit.Table.Start();
+        long session = kit.Table.Session;
+        kit.Clock.NowMs += kit.Settings.BettingMs - 1;
+        var accepted = new System.Collections.Concurrent.ConcurrentBag<long>();
+        using var go = new ManualResetEventSlim();
+        var bettor = Task.Run(() =>
+        {
+            go.Wait();
+            while (true)
+            {
+                JSONClass answer = kit.Bet(a, 1, 10);
+                if (answer["err"].AsInt == 2) return;
+                Assert.Equal(0, answer["err"].AsInt);
+                accepted.Add(answer["cash"].AsLong);
+            }
+        });
+        go.Set();
+        Thread.Sleep(20);
+        kit.Clock.Advance(1);
+        kit.Table.Tick();
+        await bettor.WaitAsync(TimeSpan.FromSeconds(10));
+
+        var rows = kit.Store.DiceBetsOf(session);
+        Assert.Equal(accepted.Count, rows.Count);
+        Assert.Equal(start - 10 * accepted.Count, kit.Cash(a));
+        Assert.Equal(1, kit.Ask("tx1", a)["GameState"].AsInt);
+    }
+
+    [Fact]
+    public void A_queued_push_goes_out_at_the_next_pass()
+    {
+        using var rig = new TableRig(resetsTuning: false);
+        rig.Server.QueuePush("p1", "tx0", new JSONClass { ["refund"] = 5 });
+        Assert.Empty(rig.Transport.PushesOf("tx0"));
+        rig.Server.Pass();
+        var pushed = Assert.Single(rig.Transport.PushesOf("tx0"));
+        Assert.Equal(["p1"], pushed.Peers);
+        Assert.Contains("\"refund\":5", pushed.Text, StringComparison.Ordinal);
+    }
+}

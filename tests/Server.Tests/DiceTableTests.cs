@@ -305,3 +305,35 @@ public sealed class DiceRaceTests
         Assert.Contains("\"refund\":5", pushed.Text, StringComparison.Ordinal);
     }
 }
+
+public sealed class DiceServiceTests
+{
+    [Fact]
+    public async Task The_tables_own_loop_moves_the_phases_on_the_clock_and_results_reach_the_staker_through_its_port()
+    {
+        using var kit = new DiceKit();
+        using var rig = new TableRig(resetsTuning: false);
+        long a = kit.NewAccount("a");
+        var pushes = new PeerPushes(id => id == a ? [new GamePeer(rig.Server, "pa")] : [], () => [new GamePeer(rig.Server, "pa"), new GamePeer(rig.Server, "pb")]);
+        using var dice = new DiceService(kit.Store, kit.Credit, kit.Clock, new DiceSettings { TickMs = 5 });
+        dice.Table.Pushes = pushes;
+        dice.Start();
+        Assert.Equal(0, dice.Answer("tx2", a, new JSONClass { ["Slot"] = 1, ["CashBet"] = 500 })!["err"].AsInt);
+        Assert.True(dice.Answer("chatTx", a, new JSONClass { ["msg"] = "chào" })!["ok"].AsBool);
+        Assert.Null(dice.Answer("play", a, null));
+
+        kit.Clock.Advance(50_000 + 3_000 + 10_000);
+        for (int i = 0; i < 400 && dice.Table.Phase != DicePhase.Refund; i++) await Task.Delay(5);
+        for (int i = 0; i < 400 && rig.Transport.PushesOf("tx0").Count == 0; i++)
+        {
+            rig.Server.Pass();
+            await Task.Delay(5);
+        }
+
+        var tx0 = Assert.Single(rig.Transport.PushesOf("tx0"));
+        Assert.Equal(["pa"], tx0.Peers);
+        var chat = rig.Transport.PushesOf("onTaiXiuChat");
+        Assert.Equal(["pa", "pb"], chat.SelectMany(p => p.Peers).Order());
+        Assert.All(chat, p => Assert.Contains("khach", p.Text, StringComparison.Ordinal));
+    }
+}

@@ -4,7 +4,7 @@ namespace FishTable.Bench;
 
 /// <summary>
 /// Runs the benchmarks. "engine" runs the timed window benchmark of the engine layer; "server" the table
-/// server's busy share with full tables; anything else
+/// server's busy share with full tables; "protocol" the client's push dispatch and shot allocations; anything else
 /// goes to BenchmarkDotNet (for example: --filter *Codec*).
 /// </summary>
 public static class Program
@@ -15,6 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "server") return Server.ServerLoadBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "codec") return Codec.CodecBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "rules") return Rules.WorldTickBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "protocol") return Protocol.ProtocolBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -74,9 +74,11 @@ public class WebAndBundleTests
         try
         {
             var web = new HttpWebClient(host.Context.MainThread) { Timeout = TimeSpan.FromMilliseconds(300) };
+            // The answering request gets a time-out a busy machine cannot reach, so it always sees its 503.
+            var patient = new HttpWebClient(host.Context.MainThread) { Timeout = TimeSpan.FromSeconds(20) };
             var hung = web.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/x");
-            var refused = web.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)answering.LocalEndpoint).Port}/y");
-            Assert.True(host.StepUntil(() => Settled(hung, refused), 2000));
+            var refused = patient.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)answering.LocalEndpoint).Port}/y");
+            Assert.True(host.StepUntil(() => Settled(hung, refused), 4000));
             Assert.Contains("timed out", hung.Error);
             Assert.Equal(503, refused.StatusCode);
             Assert.Contains("503", refused.Error);

@@ -29,10 +29,25 @@ public sealed class DiceService : IDisposable
     /// </summary>
     public JSONClass? Answer(string route, long? userId, JSONClass? msg)
     {
-        string nickname = "";
-        if (route == "chatTx" && userId is long id && store.GetAccount(id) is Account a)
-            nickname = a.Nickname.Length > 0 ? a.Nickname : a.UserName;
-        return DiceRoutes.Answer(Table, credit, route, userId, nickname, msg);
+        if (Array.IndexOf(DiceRoutes.Routes, route) < 0) return null;
+        try
+        {
+            string nickname = "";
+            if (route == "chatTx" && userId is long id && store.GetAccount(id) is Account a)
+                nickname = a.Nickname.Length > 0 ? a.Nickname : a.UserName;
+            return DiceRoutes.Answer(Table, credit, route, userId, nickname, msg);
+        }
+        catch (Exception e)
+        {
+            // The database failed: the request is refused, and nothing of it was booked.
+            Table.Log?.Invoke("dice: \"" + route + "\" failed: " + e);
+            return route switch
+            {
+                "tx2" => new JSONClass { ["err"] = DiceTable.ErrServer },
+                "tx3" => new JSONClass { ["ErrorCode"] = 1, ["Histories"] = new JSONArray() },
+                _ => new JSONClass { ["ok"] = false },
+            };
+        }
     }
 
     public void Dispose() => loop.Dispose();

@@ -337,3 +337,29 @@ public sealed class DiceServiceTests
         Assert.All(chat, p => Assert.Contains("khach", p.Text, StringComparison.Ordinal));
     }
 }
+
+public sealed class DiceFailureTests
+{
+    [Fact]
+    public void A_failing_database_refuses_the_requests_and_books_nothing()
+    {
+        using var kit = new DiceKit();
+        long a = kit.NewAccount("a");
+        long cash = kit.Cash(a);
+        string? failed = null;
+        using var dice = new DiceService(kit.Store, kit.Credit, kit.Clock, log: line => failed = line);
+        dice.Start();
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + kit.Store.DatabasePath))
+        {
+            c.Open();
+            using var drop = c.CreateCommand();
+            drop.CommandText = "DROP TABLE dice_bets";
+            drop.ExecuteNonQuery();
+        }
+
+        Assert.Equal(DiceTable.ErrServer, dice.Answer("tx2", a, new JSONClass { ["Slot"] = 1, ["CashBet"] = 100 })!["err"].AsInt);
+        Assert.Equal(1, dice.Answer("tx3", a, null)!["ErrorCode"].AsInt);
+        Assert.NotNull(failed);
+        Assert.Equal(cash, kit.Cash(a));
+    }
+}

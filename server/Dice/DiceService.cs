@@ -52,3 +52,9 @@ public sealed class DiceService : IDisposable
 
     public void Dispose() => loop.Dispose();
 }
+
+/// <summary>A clock read from a function in ms (the server settings' clock, which tests replace).</summary>
+public sealed class FuncClock(Func<long> nowMs) : IClock
+{
+    public long NowMs => nowMs();
+}

@@ -279,7 +279,9 @@ public sealed partial class VazEdServer : IDisposable
                     NetworkServer?.RemoveAllPeers();
                 }
 
+                CloseRequestedPeers();
                 SendQueuedPushes();
+
                 NetworkServer?.Update();
             }
             catch (Exception e)

@@ -17,7 +17,15 @@ public sealed class CashCreditTests
     {
         Account a = store.QuickLogin(device)!.Account;
         string secret = store.IssueSessionSecret(a.Id)!;
-        JSONNode? answer = rig.Ask(peer, "play", new JSONClass { ["playerId"] = a.UserName, ["password"] = secret });
+        int id = rig.Send(peer, "play", new JSONClass { ["playerId"] = a.UserName, ["password"] = secret });
+        JSONNode? answer = null;
+        // The account check runs on the pool: on a busy machine it may take longer than one wait.
+        long deadline = Environment.TickCount64 + 30_000;
+        while (answer == null && Environment.TickCount64 < deadline)
+        {
+            answer = rig.AwaitAnswer(peer, id);
+        }
+
         Assert.True(answer?["ok"].AsBool, "the account should sit down: " + answer);
         return a;
     }

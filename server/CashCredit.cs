@@ -50,6 +50,55 @@ public sealed class CashCredit
     {
         ArgumentNullException.ThrowIfNull(changes);
         IReadOnlyList<CashChange> outcomes;
+        if (!AnySeated(changes))
+        {
+            // Nobody sits at a table: the tables' lock is left alone, so no pass waits for this transaction.
+            outcomes = store.ApplyCredits(changes, new long?[changes.Count], reason, also);
+        }
+        else
+        {
+            outcomes = CreditWithSeats(changes, reason, also);
+        }
+
+        IAccountPushes? pushes = Pushes;
+        if (push && pushes != null)
+        {
+            for (int i = 0; i < changes.Count; i++)
+            {
+                if (outcomes[i].Ok && changes[i].Delta != 0)
+                {
+                    pushes.ToAccount(changes[i].UserId, ReloadCashRoute, new JSONClass
+                    {
+                        ["userid"] = changes[i].UserId,
+                        ["newCash"] = outcomes[i].Balance,
+                        ["changeCash"] = changes[i].Delta,
+                        ["reason"] = new JSONData(reason, true),
+                    });
+                }
+            }
+        }
+
+        return outcomes;
+    }
+
+    bool AnySeated(IReadOnlyList<CashDelta> changes)
+    {
+        IReadOnlyList<VazEdServer> servers = tables();
+        if (servers.Count == 0) return false;
+        lock (VazEdServer.SeatLock)
+        {
+            foreach (VazEdServer s in servers)
+                foreach (CashDelta c in changes)
+                    if (s.SeatCashOf(c.UserId) != null) return true;
+        }
+
+        return false;
+    }
+
+    // Holds the tables' lock through the transaction, so no shot or leave of a seat runs in between.
+    IReadOnlyList<CashChange> CreditWithSeats(IReadOnlyList<CashDelta> changes, string reason, InTransaction? also)
+    {
+        IReadOnlyList<CashChange> outcomes;
         lock (VazEdServer.SeatLock)
         {
             IReadOnlyList<VazEdServer> servers = tables();
@@ -78,24 +127,6 @@ public sealed class CashCredit
                 if (outcomes[i].Ok && seatAt[i] != null)
                 {
                     seatAt[i]!.AddSeatCash(changes[i].UserId, changes[i].Delta);
-                }
-            }
-        }
-
-        IAccountPushes? pushes = Pushes;
-        if (push && pushes != null)
-        {
-            for (int i = 0; i < changes.Count; i++)
-            {
-                if (outcomes[i].Ok && changes[i].Delta != 0)
-                {
-                    pushes.ToAccount(changes[i].UserId, ReloadCashRoute, new JSONClass
-                    {
-                        ["userid"] = changes[i].UserId,
-                        ["newCash"] = outcomes[i].Balance,
-                        ["changeCash"] = changes[i].Delta,
-                        ["reason"] = new JSONData(reason, true),
-                    });
                 }
             }
         }

@@ -19,9 +19,10 @@ public readonly record struct DiceBetOutcome(int Err, long Cash);
 
 /// <summary>
 /// The one shared dice table: BETTING → DICES → REFUND → BETTING on its clock, a new numbered period
-/// (kept in the database) at every BETTING. Bets, state answers and phase changes all pass one owner
-/// (the tables' seat lock, so a bet also sees a seat's cash unchanged by a shot in between): a bet racing
-/// the close lands either in the period or after it, refused. When betting closes the dice are rolled and
+/// (kept in the database) at every BETTING. Bets, state answers and phase changes all pass one owner (a
+/// lock of the table's own; the credit call takes the tables' lock beneath it for a seated account, and
+/// nothing takes them the other way round): a bet racing the close lands either in the period or after
+/// it, refused. When betting closes the dice are rolled and
 /// the heavier side's excess is refunded, last bets first; when the result part of the refund phase
 /// begins, refunds and payouts are booked in one transaction with the bets marked settled, and each
 /// staker gets "tx0" before any state answer of the result part. Money moves only through
@@ -45,7 +46,7 @@ public sealed class DiceTable
 
     static readonly TimeSpan VietnamTime = TimeSpan.FromHours(7);
 
-    readonly object owner = VazEdServer.SeatLock;
+    readonly object owner = new();
     readonly AccountStore store;
     readonly CashCredit credit;
     readonly IClock clock;

@@ -84,6 +84,9 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>The dice table, once <see cref="StartTableServer"/> has started the game ports.</summary>
     public DiceService? Dice { get; private set; }
 
+    /// <summary>Test controls of the start-up routes and the bundle host.</summary>
+    public StartupControls Startup { get; } = new();
+
     /// <summary>The settings the server was made with.</summary>
     public LocalServerSettings Settings => settings;
 
@@ -176,6 +179,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         Lobby.Logger = Logger;
         LobbyHttpRoutes.Map(web, this);
         PictureRoutes.Map(web);
+        StartupRoutes.Map(web, this);
         foreach (var map in routeSets) map(web, this);
         app = web;
 

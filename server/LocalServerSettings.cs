@@ -83,6 +83,9 @@ public sealed class LocalServerSettings
     /// <summary>The dice table's phase lengths, payout and chat limits.</summary>
     public Dice.DiceSettings Dice = new();
 
+    /// <summary>The start-up routes and the bundle host.</summary>
+    public StartupRouteSettings Startup = new();
+
     /// <summary>Adds log providers (console, file, a test's capture). Request paths are filtered out whatever is added here.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging;
 

@@ -83,6 +83,9 @@ public sealed class LocalServerSettings
     /// <summary>Longest wait for the hosted table server's thread to open its sockets, in ms.</summary>
     public int TableStartTimeoutMs = 5_000;
 
+    /// <summary>The dice table's phase lengths, payout and chat limits.</summary>
+    public Dice.DiceSettings Dice = new();
+
     /// <summary>The start-up routes and the bundle host.</summary>
     public StartupRouteSettings Startup = new();
 

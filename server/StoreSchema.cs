@@ -99,6 +99,37 @@ public static class StoreSchema
             at_ms       INTEGER NOT NULL
         );
         """,
+
+        // 4: the dice table: its periods (the session number, the dice, the totals and the house take) and its bets.
+        """
+        CREATE TABLE dice_periods (
+            session     INTEGER PRIMARY KEY,
+            started_ms  INTEGER NOT NULL,
+            dice1       INTEGER NOT NULL DEFAULT 0,
+            dice2       INTEGER NOT NULL DEFAULT 0,
+            dice3       INTEGER NOT NULL DEFAULT 0,
+            settled     INTEGER NOT NULL DEFAULT 0,
+            big_total   INTEGER NOT NULL DEFAULT 0,
+            small_total INTEGER NOT NULL DEFAULT 0,
+            refunded    INTEGER NOT NULL DEFAULT 0,
+            paid        INTEGER NOT NULL DEFAULT 0,
+            house_take  INTEGER NOT NULL DEFAULT 0,
+            settled_ms  INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE dice_bets (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            session     INTEGER NOT NULL REFERENCES dice_periods(session),
+            account_id  INTEGER NOT NULL REFERENCES accounts(id),
+            slot        INTEGER NOT NULL,
+            stake       INTEGER NOT NULL,
+            refund      INTEGER NOT NULL DEFAULT 0,
+            payout      INTEGER NOT NULL DEFAULT 0,
+            settled     INTEGER NOT NULL DEFAULT 0,
+            at_ms       INTEGER NOT NULL
+        );
+        CREATE INDEX dice_bets_by_account ON dice_bets(account_id, session);
+        CREATE INDEX dice_bets_by_session ON dice_bets(session);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -24,13 +24,13 @@ public sealed class Connections
             return accountOf.TryGetValue(new Peer(server, peerId), out long id) ? id : null;
     }
 
-<<<<<<< HEAD
     /// <summary>The logged-in connections on one game port.</summary>
     public List<string> PeersOn(VazEdServer server)
     {
         lock (gate)
             return accountOf.Keys.Where(p => p.Server == server).Select(p => p.PeerId).ToList();
-=======
+    }
+
     /// <summary>The bound connections of the account (one, or none).</summary>
     public IReadOnlyList<GamePeer> PeersOf(long userId)
     {
@@ -43,7 +43,6 @@ public sealed class Connections
     {
         lock (gate)
             return accountOf.Keys.Select(p => new GamePeer(p.Server, p.PeerId)).ToList();
->>>>>>> dice-server
     }
 
     /// <summary>Number of bound connections of the account.</summary>

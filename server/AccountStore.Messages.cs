@@ -31,7 +31,7 @@ public sealed partial class AccountStore
         tx.Commit();
     }
 
-    static void InsertPending(SqliteConnection c, SqliteTransaction tx, long userId, string body, long now)
+    internal static void InsertPending(SqliteConnection c, SqliteTransaction tx, long userId, string body, long now)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
@@ -90,38 +90,6 @@ public sealed partial class AccountStore
         {
             return false;
         }
-    }
-
-    /// <summary>
-    /// An administrator's change of an account's cash, in one transaction with its journal line and the
-    /// type-1 message the player reads on his next lobby visit. A debit below 0 is refused.
-    /// </summary>
-    public CashChange AdminCashChange(long userId, long delta, string reason)
-    {
-        reason = TrimReason(reason);
-        using var c = OpenConnection();
-        using var tx = c.BeginTransaction(deferred: false);
-        string nickname;
-        using (var read = c.CreateCommand())
-        {
-            read.Transaction = tx;
-            read.CommandText = "SELECT nickname, user_name FROM accounts WHERE id = $id";
-            read.Parameters.AddWithValue("$id", userId);
-            using var r = read.ExecuteReader();
-            if (!r.Read()) return CashChange.Refused(CashChangeError.UnknownAccount);
-            nickname = r.GetString(0).Length > 0 ? r.GetString(0) : r.GetString(1);
-        }
-        CashChange change = ApplyInTransaction(c, tx, userId, delta, "admin: " + reason, allowNegative: false, JournalSource.Admin);
-        if (!change.Ok) return change;
-        var data = new JSONClass
-        {
-            ["Nickname"] = new JSONData(nickname, true),
-            ["Cash"] = delta,
-            ["Reason"] = new JSONData(reason, true),
-        };
-        InsertPending(c, tx, userId, PendingText(PendingType.CashChangeByAdmin, data), Now);
-        tx.Commit();
-        return change;
     }
 
     /// <summary>Gold credited for a card top-up, journalled with its kind (what the top-up race sums).</summary>

@@ -1,4 +1,5 @@
 using FishTable.Json;
+using FishTable.Net.Server;
 using Microsoft.Data.Sqlite;
 
 namespace FishTable.LocalServer;
@@ -47,55 +48,76 @@ public sealed partial class AccountStore
     }
 
     /// <summary>
-    /// Pays the race of <paramref name="eventId"/> once, in one transaction: place i of the window's totals gets
-    /// <paramref name="prizes"/>[i] with its journal line and a type-4 message. A place already paid (the
-    /// event and rank are unique) is skipped, so paying again pays nothing. Returns the prizes paid now.
+    /// The places of the race of <paramref name="eventId"/> not paid yet: place i of the window's totals with
+    /// <paramref name="prizes"/>[i]. Empty once the race is paid.
     /// </summary>
-    public IReadOnlyList<RacePrize> PayRace(int eventId, long fromMs, long toMs, IReadOnlyList<long> prizes)
+    public IReadOnlyList<RacePrize> RaceUnpaid(int eventId, long fromMs, long toMs, IReadOnlyList<long> prizes)
+    {
+        var paid = RacePrizesPaid(eventId).Select(p => p.Rank).ToHashSet();
+        var list = new List<RacePrize>();
+        IReadOnlyList<RaceEntry> top = RaceTotals(fromMs, toMs, prizes.Count);
+        for (int rank = 0; rank < top.Count; rank++)
+            if (!paid.Contains(rank)) list.Add(new RacePrize(rank, top[rank].UserId, top[rank].Nickname, top[rank].Total, prizes[rank]));
+        return list;
+    }
+
+    /// <summary>
+    /// Inside the caller's transaction (the one that credits the prizes): records each place as paid and keeps
+    /// its type-4 message. A place already recorded (the event and rank are unique) fails the transaction, so
+    /// nothing is paid twice.
+    /// </summary>
+    internal void ClaimRace(SqliteConnection c, SqliteTransaction tx, int eventId, IReadOnlyList<RacePrize> places)
     {
         long now = Now;
-        using var c = OpenConnection();
-        using var tx = c.BeginTransaction(deferred: false);
-        List<RaceEntry> top = RaceTotals(c, tx, fromMs, toMs, prizes.Count);
-        var paid = new List<RacePrize>();
-        for (int rank = 0; rank < top.Count; rank++)
+        foreach (RacePrize p in places)
         {
-            long prize = prizes[rank];
-            RaceEntry e = top[rank];
             using (var claim = c.CreateCommand())
             {
                 claim.Transaction = tx;
                 claim.CommandText = """
-                    INSERT OR IGNORE INTO race_prizes (event_id, rank, account_id, total, prize, paid_ms)
+                    INSERT INTO race_prizes (event_id, rank, account_id, total, prize, paid_ms)
                     VALUES ($event, $rank, $id, $total, $prize, $now)
                     """;
                 claim.Parameters.AddWithValue("$event", eventId);
-                claim.Parameters.AddWithValue("$rank", rank);
-                claim.Parameters.AddWithValue("$id", e.UserId);
-                claim.Parameters.AddWithValue("$total", e.Total);
-                claim.Parameters.AddWithValue("$prize", prize);
+                claim.Parameters.AddWithValue("$rank", p.Rank);
+                claim.Parameters.AddWithValue("$id", p.UserId);
+                claim.Parameters.AddWithValue("$total", p.Total);
+                claim.Parameters.AddWithValue("$prize", p.Prize);
                 claim.Parameters.AddWithValue("$now", now);
-                if (claim.ExecuteNonQuery() != 1) continue;
-            }
-            if (prize > 0)
-            {
-                var change = ApplyInTransaction(c, tx, e.UserId, prize, "top-up race " + eventId + ", place " + (rank + 1),
-                    allowNegative: false, JournalSource.RacePrize);
-                if (!change.Ok) throw new InvalidOperationException("The race prize of place " + (rank + 1) + " could not be credited: " + change.Error);
+                claim.ExecuteNonQuery();
             }
             var data = new JSONClass
             {
-                ["userId"] = e.UserId,
-                ["Nickname"] = new JSONData(e.Nickname, true),
-                ["Score"] = e.Total,
-                ["Rank"] = rank,
-                ["Prize"] = new JSONData(prize.ToString(System.Globalization.CultureInfo.InvariantCulture), true),
+                ["userId"] = p.UserId,
+                ["Nickname"] = new JSONData(p.Nickname, true),
+                ["Score"] = p.Total,
+                ["Rank"] = p.Rank,
+                ["Prize"] = new JSONData(p.Prize.ToString(System.Globalization.CultureInfo.InvariantCulture), true),
             };
-            InsertPending(c, tx, e.UserId, PendingText(PendingType.CashChangeByTopCashIn, data), now);
-            paid.Add(new RacePrize(rank, e.UserId, e.Nickname, e.Total, prize));
+            InsertPending(c, tx, p.UserId, PendingText(PendingType.CashChangeByTopCashIn, data), now);
         }
-        tx.Commit();
-        return paid;
+    }
+
+    /// <summary>The journal reason of a race prize.</summary>
+    public static string RaceReason(int eventId) => "top-up race " + eventId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Pays the places not paid yet through <paramref name="credit"/> (the credit call, which keeps a seated
+    /// account's seat in step), in one transaction with their records and messages. Returns what it paid.
+    /// </summary>
+    public IReadOnlyList<RacePrize> PayRace(CashCredit credit, int eventId, long fromMs, long toMs, IReadOnlyList<long> prizes)
+    {
+        ArgumentNullException.ThrowIfNull(credit);
+        IReadOnlyList<RacePrize> places = RaceUnpaid(eventId, fromMs, toMs, prizes);
+        if (places.Count == 0) return places;
+        var changes = places.Where(p => p.Prize > 0).Select(p => new CashDelta(p.UserId, p.Prize)).ToList();
+        credit.Credit(changes, RaceReason(eventId), push: true, (c, tx, outcomes) =>
+        {
+            for (int i = 0; i < outcomes.Count; i++)
+                if (!outcomes[i].Ok) throw new InvalidOperationException("A race prize could not be credited: " + outcomes[i].Error);
+            ClaimRace(c, tx, eventId, places);
+        }, JournalSource.RacePrize);
+        return places;
     }
 
     /// <summary>The prizes of the race already paid, by place.</summary>

@@ -20,6 +20,9 @@ public sealed class LocalServerSettings
     /// <summary>The lobby's feeds: jackpot seeds, the big-kill threshold, the events file, the push gap.</summary>
     public Lobby.LobbyFeedSettings Feeds = new();
 
+    /// <summary>The slot machine: pot seeds, the pots' share of stakes, the spin pace.</summary>
+    public Slot.SlotSettings Slot = new();
+
     /// <summary>PBKDF2 rounds for new password hashes; values below <see cref="PasswordHasher.MinIterations"/> are raised to it.</summary>
     public int PasswordIterations = PasswordHasher.MinIterations;
 
@@ -82,6 +85,9 @@ public sealed class LocalServerSettings
 
     /// <summary>Longest wait for the hosted table server's thread to open its sockets, in ms.</summary>
     public int TableStartTimeoutMs = 5_000;
+
+    /// <summary>The dice table's phase lengths, payout and chat limits.</summary>
+    public Dice.DiceSettings Dice = new();
 
     /// <summary>The start-up routes and the bundle host.</summary>
     public StartupRouteSettings Startup = new();

@@ -281,6 +281,7 @@ public sealed partial class VazEdServer : IDisposable
                 }
 
                 CloseRequestedPeers();
+                SendQueuedPushes();
 
                 NetworkServer?.Update();
             }

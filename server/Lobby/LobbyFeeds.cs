@@ -50,6 +50,9 @@ public sealed class LobbyFeeds : ITableReports
     /// <summary>Where failures go.</summary>
     public ILogger Logger { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
+    /// <summary>How race prizes are credited (and "reloadCash" pushed); races wait until it is set.</summary>
+    public CashCredit? Credit { get; set; }
+
     /// <summary>The events the lobby shows.</summary>
     public EventCatalog Events { get; }
 
@@ -196,14 +199,11 @@ public sealed class LobbyFeeds : ITableReports
         foreach (RaceEvent race in Events.Races)
         {
             if (now < race.EndMs || racesSettled.Contains(race.EventId)) continue;
-            IReadOnlyList<RacePrize> paid = store.PayRace(race.EventId, race.StartMs, race.EndMs, race.Prizes);
+            if (Credit == null) continue;
+            IReadOnlyList<RacePrize> paid = store.PayRace(Credit, race.EventId, race.StartMs, race.EndMs, race.Prizes);
             racesSettled.Add(race.EventId);
             foreach (RacePrize p in paid)
-            {
                 Logger.LogInformation("Top-up race {Event}: place {Place} paid {Prize} to account {Account}", race.EventId, p.Rank + 1, p.Prize, p.UserId);
-                if (p.Prize > 0 && store.BalanceOf(p.UserId) is long balance)
-                    ToAccount(p.UserId, "reloadCash", ReloadCash(p.UserId, balance, p.Prize, "top-up race"));
-            }
         }
     }
 

@@ -36,9 +36,19 @@ public sealed class TestControls(LocalGameServer server)
     /// </summary>
     public Net.Server.CashChange AdminCash(long userId, long delta, string reason)
     {
-        Net.Server.CashChange change = server.Store.AdminCashChange(userId, delta, reason);
-        if (change.Ok) server.Feeds.ToAccount(userId, "reloadCash", LobbyFeeds.ReloadCash(userId, change.Balance, delta, reason));
-        return change;
+        if (server.Store.GetAccount(userId) is not Account a) return Net.Server.CashChange.Refused(Net.Server.CashChangeError.UnknownAccount);
+        string message = AccountStore.PendingText(PendingType.CashChangeByAdmin, new Json.JSONClass
+        {
+            ["Nickname"] = new Json.JSONData(a.Nickname.Length > 0 ? a.Nickname : a.UserName, true),
+            ["Cash"] = delta,
+            ["Reason"] = new Json.JSONData(reason, true),
+        });
+        long now = server.Settings.NowMs();
+        return server.Credit.Credit([new Net.Server.CashDelta(userId, delta)], "admin: " + reason, push: true,
+            (c, tx, outcomes) =>
+            {
+                if (outcomes[0].Ok) AccountStore.InsertPending(c, tx, userId, message, now);
+            }, JournalSource.Admin)[0];
     }
 
     /// <summary>Gold credited for a card top-up (what the top-up race counts), as the top-up screen's card credit books it.</summary>

@@ -256,7 +256,8 @@ public class LobbyFeedTests
         clock.Set(EventCatalog.ParseVietnamTime("2026-12-11 00:00:01")!.Value);
         kit.Server.Feeds.Tick();
         kit.Server.Feeds.Tick();
-        Assert.Empty(kit.Server.Store.PayRace(20, 0, long.MaxValue, [1000, 500])); // paying again pays nothing
+        Assert.Empty(kit.Server.Store.PayRace(kit.Server.Credit, 20, EventCatalog.ParseVietnamTime("2026-12-10 00:00:00")!.Value,
+            EventCatalog.ParseVietnamTime("2026-12-11 00:00:00")!.Value, [1000, 500])); // paying again pays nothing
         IReadOnlyList<RacePrize> paid = kit.Server.Store.RacePrizesPaid(20);
         Assert.Equal([(0, lan, 1000L), (1, nam, 500L)], paid.Select(p => (p.Rank, p.UserId, p.Prize)));
         Assert.Equal(lanBefore + 1000, kit.Server.Store.GetAccount(lan)!.Cash);

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using FishTable.Json;
-using FishTable.Net;
 using FishTable.Net.Server;
 using FishTable.Rules;
 using Microsoft.Extensions.Logging;
@@ -233,9 +232,8 @@ public sealed class LobbyFeeds : ITableReports
         foreach (var (server, peer) in connections.PeersOf(userId)) Push(server, peer, route, msg);
     }
 
-    // Pushes go out from the port's own thread, through its task runner.
-    static void Push(VazEdServer server, string peerId, string route, JSONClass msg) =>
-        server.TaskRun.QueueAction(() => msg, _ => server.NetworkServer?.PushToClient(peerId, route, msg, SendMode.ReliableUnordered));
+    // Pushes go out from the port's own thread, at the start of its next pass.
+    static void Push(VazEdServer server, string peerId, string route, JSONClass msg) => server.QueuePush(peerId, route, msg);
 
     // ---- routes ---------------------------------------------------------------------------------
 

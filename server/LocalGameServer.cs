@@ -88,7 +88,15 @@ public sealed class LocalGameServer : IAsyncDisposable
         PhoneCheckKey = settings.PhoneCheckKey
             ?? PhoneKey.LoadOrCreate(Path.GetDirectoryName(Store.DatabasePath) ?? AppContext.BaseDirectory);
         Controls = new TestControls(this);
+        var credit = new global::FishTable.LocalServer.Money.StoreMoneyCredit(Store);
+        credit.Push = (id, route, msg) => global::FishTable.LocalServer.Money.AccountPush.Send(Lobby.Connections, id, route, msg);
+        Money = new global::FishTable.LocalServer.Money.MoneyRoutes(Store, Lobby.Lobby, credit, Path.GetDirectoryName(Store.DatabasePath) ?? AppContext.BaseDirectory);
+        Money.Cards.CheckDelayMs = settings.CardCheckDelayMs;
+        Money.Map(Lobby);
     }
+
+    /// <summary>The top-up routes (cards and their history) on the lobby router.</summary>
+    public global::FishTable.LocalServer.Money.MoneyRoutes Money { get; }
 
     /// <summary>Adds routes (lobby, mini-games, ...) to the same server; call before <see cref="StartAsync"/>.</summary>
     public void AddRoutes(Action<IEndpointRouteBuilder, LocalGameServer> map)
@@ -163,6 +171,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         Logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
         AccountRoutes.Map(web, Store, Logger);
         Lobby.Logger = Logger;
+        Money.Logger = Logger;
+        Money.StartSettling();
         LobbyHttpRoutes.Map(web, this);
         PictureRoutes.Map(web);
         foreach (var map in routeSets) map(web, this);
@@ -237,6 +247,7 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Money.Dispose();
         StopTableServer();
         if (app != null)
         {

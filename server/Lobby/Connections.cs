@@ -112,6 +112,13 @@ public sealed class Connections
         return true;
     }
 
+    /// <summary>The account's bound connections, as (port, connection id) pairs.</summary>
+    public IReadOnlyList<(VazEdServer Server, string PeerId)> PeersOf(long userId)
+    {
+        lock (gate)
+            return peersOf.TryGetValue(userId, out var list) ? list.Select(p => (p.Server, p.PeerId)).ToArray() : [];
+    }
+
     /// <summary>Closes every connection of the account; returns how many.</summary>
     public int Kick(long userId)
     {

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging;
 namespace FishTable.LocalServer.Money;
 
 /// <summary>
-/// The top-up routes of the game ports: "cardIn" and "chargingHistory". Each request's database work runs
+/// The top-up routes of the game ports: "cardIn", "giftCode" and "chargingHistory". Each request's database work runs
 /// on a pool thread and its answer goes back through the port's task runner. A failing database refuses
 /// the request ("ok" false) and books nothing.
 /// </summary>
@@ -25,13 +25,17 @@ public sealed class MoneyRoutes : IDisposable
         Cards = new CardIn(store, lobby, credit, MoneyFiles.LoadOrCreateCardKey(dataFolder));
         TestCardsPath = Path.Combine(dataFolder, MoneyFiles.TestCardsFileName);
         Cards.MakeTestCards(TestCardsPath);
+        Gifts = new GiftCodes(store, credit);
+        Gifts.SeedOnce();
     }
 
-    public static readonly string[] Routes = ["cardIn", "chargingHistory"];
+    public static readonly string[] Routes = ["cardIn", "chargingHistory", "giftCode"];
 
     public IMoneyCredit Credit { get; }
 
     public CardIn Cards { get; }
+
+    public GiftCodes Gifts { get; }
 
     /// <summary>The file with the test cards in clear (readable by the user alone).</summary>
     public string TestCardsPath { get; }
@@ -83,6 +87,7 @@ public sealed class MoneyRoutes : IDisposable
             {
                 "cardIn" => Cards.Submit(userId, msg),
                 "chargingHistory" => ChargingHistory(userId),
+                "giftCode" => Gifts.Redeem(userId, msg),
                 _ => new JSONClass { ["ok"] = false },
             };
         }
@@ -100,7 +105,7 @@ public sealed class MoneyRoutes : IDisposable
         {
             ["ok"] = true,
             ["cardsIn"] = Cards.History(c, tx, id, HistoryRows),
-            ["giftCode"] = new JSONArray(),
+            ["giftCode"] = GiftCodes.History(c, tx, id, HistoryRows),
             ["iap"] = new JSONArray(),
         });
     }

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging;
 namespace FishTable.LocalServer.Money;
 
 /// <summary>
-/// The top-up routes of the game ports: "cardIn", "giftCode" and "chargingHistory". Each request's database work runs
+/// The top-up and exchange routes of the game ports: "cardIn", "giftCode", "chargingHistory", "cashOut" and "cashOutHistory". Each request's database work runs
 /// on a pool thread and its answer goes back through the port's task runner. A failing database refuses
 /// the request ("ok" false) and books nothing.
 /// </summary>
@@ -27,15 +27,19 @@ public sealed class MoneyRoutes : IDisposable
         Cards.MakeTestCards(TestCardsPath);
         Gifts = new GiftCodes(store, credit);
         Gifts.SeedOnce();
+        Exchange = new CashOut(store, lobby, credit);
+        Exchange.FillStock();
     }
 
-    public static readonly string[] Routes = ["cardIn", "chargingHistory", "giftCode"];
+    public static readonly string[] Routes = ["cardIn", "chargingHistory", "giftCode", "cashOut", "cashOutHistory"];
 
     public IMoneyCredit Credit { get; }
 
     public CardIn Cards { get; }
 
     public GiftCodes Gifts { get; }
+
+    public CashOut Exchange { get; }
 
     /// <summary>The file with the test cards in clear (readable by the user alone).</summary>
     public string TestCardsPath { get; }
@@ -70,6 +74,7 @@ public sealed class MoneyRoutes : IDisposable
             try
             {
                 Cards.SettleDue();
+                Exchange.DeliverDue();
             }
             catch (Exception e)
             {
@@ -88,6 +93,8 @@ public sealed class MoneyRoutes : IDisposable
                 "cardIn" => Cards.Submit(userId, msg),
                 "chargingHistory" => ChargingHistory(userId),
                 "giftCode" => Gifts.Redeem(userId, msg),
+                "cashOut" => Exchange.Exchange(userId, msg),
+                "cashOutHistory" => Exchange.History(userId, HistoryRows),
                 _ => new JSONClass { ["ok"] = false },
             };
         }

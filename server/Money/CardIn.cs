@@ -1,9 +1,9 @@
-using FishTable.Net.Server;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using FishTable.Json;
 using FishTable.LocalServer.Lobby;
+using FishTable.Net.Server;
 using Microsoft.Data.Sqlite;
 
 namespace FishTable.LocalServer.Money;

@@ -1,5 +1,5 @@
-using FishTable.Net.Server;
 using FishTable.Json;
+using FishTable.Net.Server;
 using Microsoft.Data.Sqlite;
 
 namespace FishTable.LocalServer.Money;

@@ -17,7 +17,12 @@ public class CardInPortTests
 
         JSONClass? a = c.Ask("cardIn", new JSONClass
         {
-            ["seri"] = card[2], ["number"] = card[3], ["telco"] = "mobifone", ["cash"] = 100000, ["provider"] = "", ["platform"] = "desktop",
+            ["seri"] = card[2],
+            ["number"] = card[3],
+            ["telco"] = "mobifone",
+            ["cash"] = 100000,
+            ["provider"] = "",
+            ["platform"] = "desktop",
         });
         Assert.True(a!["ok"].AsBool, a.ToString());
         Assert.True(c.WaitFor(() => c.Pushes.Any(p => p.Route == "reloadCash")), "no reloadCash");

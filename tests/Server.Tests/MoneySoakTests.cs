@@ -34,7 +34,8 @@ public class MoneySoakTests
                         bool real = rng.Next(3) > 0;
                         rig.Ask("cardIn", id, new JSONClass
                         {
-                            ["telco"] = card.Telco, ["cash"] = card.Value,
+                            ["telco"] = card.Telco,
+                            ["cash"] = card.Value,
                             ["seri"] = real ? card.Serial : new string((char)('1' + rng.Next(9)), card.Serial.Length),
                             ["number"] = card.Pin,
                         });

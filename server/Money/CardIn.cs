@@ -59,7 +59,7 @@ public sealed class CardIn
         key = hashKey is { Length: >= 16 } ? hashKey : throw new ArgumentException("The card-hash key needs at least 16 bytes.", nameof(hashKey));
         store.InTransaction((c, tx) =>
         {
-            Exec(c, tx, Schema);
+            Sql.Exec(c, tx, Schema);
             return 0;
         });
     }
@@ -109,7 +109,7 @@ public sealed class CardIn
     {
         return store.InTransaction((c, tx) =>
         {
-            if (Scalar(c, tx, "SELECT COUNT(*) FROM test_cards") > 0) return 0;
+            if (Sql.Scalar(c, tx, "SELECT COUNT(*) FROM test_cards") > 0) return 0;
             var text = new StringBuilder("# Test scratch cards of the local stand-in telco: telco value serial PIN. Each passes once.\n");
             int made = 0;
             foreach (Telco t in Telco.All)
@@ -120,7 +120,7 @@ public sealed class CardIn
                     {
                         string serial = Digits(t.SerialLengths[0]);
                         string pin = Digits(t.PinLengths[0]);
-                        using var ins = Command(c, tx, "INSERT INTO test_cards (serial_hash, pin_hash, telco, value) VALUES ($s, $p, $t, $v)");
+                        using var ins = Sql.Command(c, tx, "INSERT INTO test_cards (serial_hash, pin_hash, telco, value) VALUES ($s, $p, $t, $v)");
                         ins.Parameters.AddWithValue("$s", Hash(t, "serial", serial));
                         ins.Parameters.AddWithValue("$p", Hash(t, "pin", pin));
                         ins.Parameters.AddWithValue("$t", t.Word);
@@ -165,14 +165,14 @@ public sealed class CardIn
 
         return store.InTransaction((c, tx) =>
         {
-            using (var seen = Command(c, tx, "SELECT 1 FROM card_in WHERE serial_hash = $s OR pin_hash = $p LIMIT 1"))
+            using (var seen = Sql.Command(c, tx, "SELECT 1 FROM card_in WHERE serial_hash = $s OR pin_hash = $p LIMIT 1"))
             {
                 seen.Parameters.AddWithValue("$s", serialHash);
                 seen.Parameters.AddWithValue("$p", pinHash);
                 if (seen.ExecuteScalar() != null) return Fail(11);
             }
             if (!listed) return Refusal(-1, "Mệnh giá thẻ không hợp lệ");
-            using (var ins = Command(c, tx, """
+            using (var ins = Sql.Command(c, tx, """
                 INSERT INTO card_in (account_id, telco, value, serial_hash, pin_hash, status, source, created_ms)
                 VALUES ($a, $t, $v, $s, $p, $st, $src, $now)
                 """))
@@ -220,7 +220,7 @@ public sealed class CardIn
             var pending = new List<(long Id, long Account, string Telco, long Value, byte[] Serial, byte[] Pin)>();
             store.InTransaction((c, tx) =>
             {
-                using var q = Command(c, tx, "SELECT id, account_id, telco, value, serial_hash, pin_hash FROM card_in WHERE status = $st AND created_ms <= $due ORDER BY id");
+                using var q = Sql.Command(c, tx, "SELECT id, account_id, telco, value, serial_hash, pin_hash FROM card_in WHERE status = $st AND created_ms <= $due ORDER BY id");
                 q.Parameters.AddWithValue("$st", StatusPending);
                 q.Parameters.AddWithValue("$due", due);
                 using var r = q.ExecuteReader();
@@ -257,7 +257,7 @@ public sealed class CardIn
                 CashChange change = credit.Credit(accountId, gold, $"Nạp thẻ {telcoWord} {value.ToString(CultureInfo.InvariantCulture)}", push: true,
                     (c, tx, _) =>
                     {
-                        using (var take = Command(c, tx, "UPDATE test_cards SET used = 1 WHERE serial_hash = $s AND pin_hash = $p AND telco = $t AND value = $v AND used = 0"))
+                        using (var take = Sql.Command(c, tx, "UPDATE test_cards SET used = 1 WHERE serial_hash = $s AND pin_hash = $p AND telco = $t AND value = $v AND used = 0"))
                         {
                             take.Parameters.AddWithValue("$s", serialHash);
                             take.Parameters.AddWithValue("$p", pinHash);
@@ -266,7 +266,7 @@ public sealed class CardIn
                             if (take.ExecuteNonQuery() != 1) throw new CardRefused();
                         }
                         if (SetStatus(c, tx, cardId, StatusOk, gold, now) != 1) throw new CardRefused();
-                        using (var total = Command(c, tx, "UPDATE accounts SET cardin_total = cardin_total + $v WHERE id = $a"))
+                        using (var total = Sql.Command(c, tx, "UPDATE accounts SET cardin_total = cardin_total + $v WHERE id = $a"))
                         {
                             total.Parameters.AddWithValue("$v", value);
                             total.Parameters.AddWithValue("$a", accountId);
@@ -297,7 +297,7 @@ public sealed class CardIn
 
     static int SetStatus(SqliteConnection c, SqliteTransaction tx, long cardId, int status, long gold, long now)
     {
-        using var u = Command(c, tx, "UPDATE card_in SET status = $st, gold = $g, settled_ms = $now WHERE id = $id AND status = $pending");
+        using var u = Sql.Command(c, tx, "UPDATE card_in SET status = $st, gold = $g, settled_ms = $now WHERE id = $id AND status = $pending");
         u.Parameters.AddWithValue("$st", status);
         u.Parameters.AddWithValue("$g", gold);
         u.Parameters.AddWithValue("$now", now);
@@ -310,7 +310,7 @@ public sealed class CardIn
     public JSONArray History(SqliteConnection c, SqliteTransaction? tx, long accountId, int count)
     {
         var rows = new JSONArray();
-        using var q = Command(c, tx, "SELECT telco, value, status, created_ms FROM card_in WHERE account_id = $a ORDER BY id DESC LIMIT $n");
+        using var q = Sql.Command(c, tx, "SELECT telco, value, status, created_ms FROM card_in WHERE account_id = $a ORDER BY id DESC LIMIT $n");
         q.Parameters.AddWithValue("$a", accountId);
         q.Parameters.AddWithValue("$n", count);
         using var r = q.ExecuteReader();
@@ -333,7 +333,7 @@ public sealed class CardIn
 
     static Guard ReadGuard(SqliteConnection c, SqliteTransaction tx, long id)
     {
-        using var q = Command(c, tx, "SELECT wrong_run, format_run, locked_until_ms, lock_err FROM card_guard WHERE account_id = $a");
+        using var q = Sql.Command(c, tx, "SELECT wrong_run, format_run, locked_until_ms, lock_err FROM card_guard WHERE account_id = $a");
         q.Parameters.AddWithValue("$a", id);
         using var r = q.ExecuteReader();
         return r.Read() ? new Guard(r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.GetInt32(3)) : default;
@@ -342,7 +342,7 @@ public sealed class CardIn
     static void WriteGuard(SqliteConnection c, SqliteTransaction tx, long id, Func<Guard, Guard> change)
     {
         Guard g = change(ReadGuard(c, tx, id));
-        using var w = Command(c, tx, """
+        using var w = Sql.Command(c, tx, """
             INSERT INTO card_guard (account_id, wrong_run, format_run, locked_until_ms, lock_err) VALUES ($a, $w, $f, $l, $e)
             ON CONFLICT(account_id) DO UPDATE SET wrong_run = $w, format_run = $f, locked_until_ms = $l, lock_err = $e
             """);
@@ -357,26 +357,6 @@ public sealed class CardIn
     static JSONClass Fail(int err) => new() { ["ok"] = false, ["err"] = err };
 
     static JSONClass Refusal(int err, string msg) => new() { ["ok"] = false, ["err"] = err, ["msg"] = new JSONData(msg, true) };
-
-    internal static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        return cmd;
-    }
-
-    internal static void Exec(SqliteConnection c, SqliteTransaction tx, string sql)
-    {
-        using var cmd = Command(c, tx, sql);
-        cmd.ExecuteNonQuery();
-    }
-
-    static long Scalar(SqliteConnection c, SqliteTransaction tx, string sql)
-    {
-        using var cmd = Command(c, tx, sql);
-        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
 }
 
 /// <summary>Times of the money histories as the client reads them: "yyyy-MM-dd HH:mm:ss", Vietnam time.</summary>

@@ -52,7 +52,7 @@ public sealed class CashOut
         this.credit = credit ?? throw new ArgumentNullException(nameof(credit));
         store.InTransaction((c, tx) =>
         {
-            CardIn.Exec(c, tx, """
+            Sql.Exec(c, tx, """
                 CREATE TABLE IF NOT EXISTS cashout_stock (
                     id       INTEGER PRIMARY KEY AUTOINCREMENT,
                     telco    TEXT    NOT NULL,
@@ -114,13 +114,13 @@ public sealed class CashOut
                 {
                     long value = ValueFor(price);
                     if (value <= 0) continue;
-                    using var q = CardIn.Command(c, tx, "SELECT COUNT(*) FROM cashout_stock WHERE telco = $t AND value = $v AND taken = 0");
+                    using var q = Sql.Command(c, tx, "SELECT COUNT(*) FROM cashout_stock WHERE telco = $t AND value = $v AND taken = 0");
                     q.Parameters.AddWithValue("$t", t.Word);
                     q.Parameters.AddWithValue("$v", value);
                     long have = Convert.ToInt64(q.ExecuteScalar(), CultureInfo.InvariantCulture);
                     for (long i = have; i < StockPerValue; i++)
                     {
-                        using var ins = CardIn.Command(c, tx, "INSERT INTO cashout_stock (telco, value, serial, number) VALUES ($t, $v, $s, $n)");
+                        using var ins = Sql.Command(c, tx, "INSERT INTO cashout_stock (telco, value, serial, number) VALUES ($t, $v, $s, $n)");
                         ins.Parameters.AddWithValue("$t", t.Word);
                         ins.Parameters.AddWithValue("$v", value);
                         ins.Parameters.AddWithValue("$s", RandomNumberGenerator.GetString("0123456789", 14));
@@ -148,7 +148,7 @@ public sealed class CashOut
     /// <summary>Locks or unlocks the exchange for one account (err 12).</summary>
     public void SetLocked(long userId, bool locked) => store.InTransaction((c, tx) =>
     {
-        using var w = CardIn.Command(c, tx, locked ? "INSERT OR IGNORE INTO cashout_locks (account_id) VALUES ($a)" : "DELETE FROM cashout_locks WHERE account_id = $a");
+        using var w = Sql.Command(c, tx, locked ? "INSERT OR IGNORE INTO cashout_locks (account_id) VALUES ($a)" : "DELETE FROM cashout_locks WHERE account_id = $a");
         w.Parameters.AddWithValue("$a", userId);
         return w.ExecuteNonQuery();
     });
@@ -174,10 +174,10 @@ public sealed class CashOut
 
         var (locked, today) = store.InTransaction((c, tx) =>
         {
-            using var l = CardIn.Command(c, tx, "SELECT 1 FROM cashout_locks WHERE account_id = $a");
+            using var l = Sql.Command(c, tx, "SELECT 1 FROM cashout_locks WHERE account_id = $a");
             l.Parameters.AddWithValue("$a", id);
             bool isLocked = l.ExecuteScalar() != null;
-            using var n = CardIn.Command(c, tx, "SELECT COUNT(*) FROM cashout WHERE account_id = $a AND day = $d AND status <> $cancelled");
+            using var n = Sql.Command(c, tx, "SELECT COUNT(*) FROM cashout WHERE account_id = $a AND day = $d AND status <> $cancelled");
             n.Parameters.AddWithValue("$a", id);
             n.Parameters.AddWithValue("$d", day);
             n.Parameters.AddWithValue("$cancelled", StatusCancelled);
@@ -195,7 +195,7 @@ public sealed class CashOut
         {
             change = credit.Credit(id, -price, $"Đổi thẻ {telco.Word} {value.ToString(CultureInfo.InvariantCulture)}", push: false, (c, tx, _) =>
             {
-                using var take = CardIn.Command(c, tx, """
+                using var take = Sql.Command(c, tx, """
                     UPDATE cashout_stock SET taken = 1
                     WHERE id = (SELECT id FROM cashout_stock WHERE telco = $t AND value = $v AND taken = 0 ORDER BY id LIMIT 1)
                     RETURNING id
@@ -203,7 +203,7 @@ public sealed class CashOut
                 take.Parameters.AddWithValue("$t", telco.Word);
                 take.Parameters.AddWithValue("$v", value);
                 if (take.ExecuteScalar() is not object stock) throw new NoStock();
-                using var ins = CardIn.Command(c, tx, """
+                using var ins = Sql.Command(c, tx, """
                     INSERT INTO cashout (account_id, telco, value, price, stock_id, status, day, created_ms)
                     VALUES ($a, $t, $v, $p, $s, $st, $d, $now)
                     """);
@@ -240,7 +240,7 @@ public sealed class CashOut
             long now = store.NowMs;
             return store.InTransaction((c, tx) =>
             {
-                using var u = CardIn.Command(c, tx, "UPDATE cashout SET status = $done, settled_ms = $now WHERE status = $pending AND created_ms <= $due");
+                using var u = Sql.Command(c, tx, "UPDATE cashout SET status = $done, settled_ms = $now WHERE status = $pending AND created_ms <= $due");
                 u.Parameters.AddWithValue("$done", StatusDelivered);
                 u.Parameters.AddWithValue("$now", now);
                 u.Parameters.AddWithValue("$pending", StatusPending);
@@ -257,7 +257,7 @@ public sealed class CashOut
         {
             var row = store.InTransaction((c, tx) =>
             {
-                using var q = CardIn.Command(c, tx, "SELECT account_id, price, telco, value FROM cashout WHERE id = $id AND status = $pending");
+                using var q = Sql.Command(c, tx, "SELECT account_id, price, telco, value FROM cashout WHERE id = $id AND status = $pending");
                 q.Parameters.AddWithValue("$id", exchangeId);
                 q.Parameters.AddWithValue("$pending", StatusPending);
                 using var r = q.ExecuteReader();
@@ -266,13 +266,13 @@ public sealed class CashOut
             if (row is not var (account, price, telco, value)) return false;
             CashChange change = credit.Credit(account, price, $"Hoàn đổi thẻ {telco} {value.ToString(CultureInfo.InvariantCulture)}", push: true, (c, tx, _) =>
             {
-                using var u = CardIn.Command(c, tx, "UPDATE cashout SET status = $cancelled, settled_ms = $now WHERE id = $id AND status = $pending");
+                using var u = Sql.Command(c, tx, "UPDATE cashout SET status = $cancelled, settled_ms = $now WHERE id = $id AND status = $pending");
                 u.Parameters.AddWithValue("$cancelled", StatusCancelled);
                 u.Parameters.AddWithValue("$now", store.NowMs);
                 u.Parameters.AddWithValue("$id", exchangeId);
                 u.Parameters.AddWithValue("$pending", StatusPending);
                 if (u.ExecuteNonQuery() != 1) throw new InvalidOperationException("The exchange changed while it was cancelled.");
-                using var back = CardIn.Command(c, tx, "UPDATE cashout_stock SET taken = 0 WHERE id = (SELECT stock_id FROM cashout WHERE id = $id)");
+                using var back = Sql.Command(c, tx, "UPDATE cashout_stock SET taken = 0 WHERE id = (SELECT stock_id FROM cashout WHERE id = $id)");
                 back.Parameters.AddWithValue("$id", exchangeId);
                 back.ExecuteNonQuery();
             });
@@ -287,7 +287,7 @@ public sealed class CashOut
         return store.InTransaction((c, tx) =>
         {
             var rows = new JSONArray();
-            using var q = CardIn.Command(c, tx, """
+            using var q = Sql.Command(c, tx, """
                 SELECT x.created_ms, x.telco, x.value, x.price, x.status, s.serial, s.number, x.id
                 FROM cashout x JOIN cashout_stock s ON s.id = x.stock_id
                 WHERE x.account_id = $a ORDER BY x.id DESC LIMIT $n

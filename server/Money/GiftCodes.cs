@@ -30,7 +30,7 @@ public sealed class GiftCodes
         this.credit = credit ?? throw new ArgumentNullException(nameof(credit));
         store.InTransaction((c, tx) =>
         {
-            CardIn.Exec(c, tx, """
+            Sql.Exec(c, tx, """
                 CREATE TABLE IF NOT EXISTS gift_codes (
                     code       TEXT    PRIMARY KEY,
                     amount     INTEGER NOT NULL,
@@ -58,7 +58,7 @@ public sealed class GiftCodes
         if (amount <= 0 || uses < 0) throw new ArgumentException("A gift code gives a positive amount and has no negative uses.");
         store.InTransaction((c, tx) =>
         {
-            using var w = CardIn.Command(c, tx, """
+            using var w = Sql.Command(c, tx, """
                 INSERT INTO gift_codes (code, amount, uses_left, expires_ms) VALUES ($c, $a, $u, $e)
                 ON CONFLICT(code) DO UPDATE SET amount = $a, uses_left = $u, expires_ms = $e
                 """);
@@ -75,7 +75,7 @@ public sealed class GiftCodes
     {
         bool none = store.InTransaction((c, tx) =>
         {
-            using var q = CardIn.Command(c, tx, "SELECT 1 FROM gift_codes LIMIT 1");
+            using var q = Sql.Command(c, tx, "SELECT 1 FROM gift_codes LIMIT 1");
             return q.ExecuteScalar() == null;
         });
         if (none) Add("CHAOMUNG", 10_000, 1_000_000);
@@ -100,7 +100,7 @@ public sealed class GiftCodes
         if (code == null) return Missed(id, now);
         long amount = store.InTransaction((c, tx) =>
         {
-            using var q = CardIn.Command(c, tx, "SELECT amount FROM gift_codes WHERE code = $c AND uses_left > 0 AND (expires_ms = 0 OR expires_ms > $now)");
+            using var q = Sql.Command(c, tx, "SELECT amount FROM gift_codes WHERE code = $c AND uses_left > 0 AND (expires_ms = 0 OR expires_ms > $now)");
             q.Parameters.AddWithValue("$c", code);
             q.Parameters.AddWithValue("$now", now);
             return q.ExecuteScalar() is object v ? Convert.ToInt64(v, CultureInfo.InvariantCulture) : 0;
@@ -111,13 +111,13 @@ public sealed class GiftCodes
         {
             change = credit.Credit(id, amount, "Giftcode " + code, push: false, (c, tx, _) =>
             {
-                using (var take = CardIn.Command(c, tx, "UPDATE gift_codes SET uses_left = uses_left - 1 WHERE code = $c AND uses_left > 0 AND (expires_ms = 0 OR expires_ms > $now)"))
+                using (var take = Sql.Command(c, tx, "UPDATE gift_codes SET uses_left = uses_left - 1 WHERE code = $c AND uses_left > 0 AND (expires_ms = 0 OR expires_ms > $now)"))
                 {
                     take.Parameters.AddWithValue("$c", code);
                     take.Parameters.AddWithValue("$now", now);
                     if (take.ExecuteNonQuery() != 1) throw new Miss();
                 }
-                using var use = CardIn.Command(c, tx, "INSERT OR IGNORE INTO gift_uses (code, account_id, cash, used_ms) VALUES ($c, $a, $cash, $now)");
+                using var use = Sql.Command(c, tx, "INSERT OR IGNORE INTO gift_uses (code, account_id, cash, used_ms) VALUES ($c, $a, $cash, $now)");
                 use.Parameters.AddWithValue("$c", code);
                 use.Parameters.AddWithValue("$a", id);
                 use.Parameters.AddWithValue("$cash", amount);
@@ -158,7 +158,7 @@ public sealed class GiftCodes
     public static JSONArray History(SqliteConnection c, SqliteTransaction? tx, long accountId, int count)
     {
         var rows = new JSONArray();
-        using var q = CardIn.Command(c, tx, "SELECT code, cash, used_ms FROM gift_uses WHERE account_id = $a ORDER BY id DESC LIMIT $n");
+        using var q = Sql.Command(c, tx, "SELECT code, cash, used_ms FROM gift_uses WHERE account_id = $a ORDER BY id DESC LIMIT $n");
         q.Parameters.AddWithValue("$a", accountId);
         q.Parameters.AddWithValue("$n", count);
         using var r = q.ExecuteReader();

@@ -5,7 +5,8 @@ using Microsoft.Extensions.Logging;
 namespace FishTable.LocalServer.Money;
 
 /// <summary>
-/// The top-up and exchange routes of the game ports: "cardIn", "giftCode", "chargingHistory", "cashOut" and "cashOutHistory". Each request's database work runs
+/// The money routes of the game ports: card top-up, gift codes and their history, the prize exchange and
+/// its history, rewarded advertisements and the daily check-in. Each request's database work runs
 /// on a pool thread and its answer goes back through the port's task runner. A failing database refuses
 /// the request ("ok" false) and books nothing.
 /// </summary>
@@ -29,9 +30,12 @@ public sealed class MoneyRoutes : IDisposable
         Gifts.SeedOnce();
         Exchange = new CashOut(store, lobby, credit);
         Exchange.FillStock();
+        Ads = new Ads(store, credit);
+        Daily = new DailyCheckIn(store, credit, dataFolder);
     }
 
-    public static readonly string[] Routes = ["cardIn", "chargingHistory", "giftCode", "cashOut", "cashOutHistory"];
+    public static readonly string[] Routes = ["cardIn", "chargingHistory", "giftCode", "cashOut", "cashOutHistory",
+        "lastTimeViewAds", "viewAds", "getDailyStatus", "getFreeGoldList", "getDailyItems"];
 
     public IMoneyCredit Credit { get; }
 
@@ -40,6 +44,10 @@ public sealed class MoneyRoutes : IDisposable
     public GiftCodes Gifts { get; }
 
     public CashOut Exchange { get; }
+
+    public Ads Ads { get; }
+
+    public DailyCheckIn Daily { get; }
 
     /// <summary>The file with the test cards in clear (readable by the user alone).</summary>
     public string TestCardsPath { get; }
@@ -95,6 +103,11 @@ public sealed class MoneyRoutes : IDisposable
                 "giftCode" => Gifts.Redeem(userId, msg),
                 "cashOut" => Exchange.Exchange(userId, msg),
                 "cashOutHistory" => Exchange.History(userId, HistoryRows),
+                "lastTimeViewAds" => Ads.LastViews(userId),
+                "viewAds" => Ads.Viewed(userId, msg),
+                "getDailyStatus" => Daily.Status(userId),
+                "getFreeGoldList" => Daily.FreeGoldList(),
+                "getDailyItems" => Daily.CheckIn(userId),
                 _ => new JSONClass { ["ok"] = false },
             };
         }

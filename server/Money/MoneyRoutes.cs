@@ -32,10 +32,11 @@ public sealed class MoneyRoutes : IDisposable
         Exchange.FillStock();
         Ads = new Ads(store, credit);
         Daily = new DailyCheckIn(store, credit, dataFolder);
+        Purchases = new StorePurchases(store, credit, dataFolder);
     }
 
     public static readonly string[] Routes = ["cardIn", "chargingHistory", "giftCode", "cashOut", "cashOutHistory",
-        "lastTimeViewAds", "viewAds", "getDailyStatus", "getFreeGoldList", "getDailyItems"];
+        "lastTimeViewAds", "viewAds", "getDailyStatus", "getFreeGoldList", "getDailyItems", "getIapItem", "verifyGoogle"];
 
     public IMoneyCredit Credit { get; }
 
@@ -48,6 +49,9 @@ public sealed class MoneyRoutes : IDisposable
     public Ads Ads { get; }
 
     public DailyCheckIn Daily { get; }
+
+    /// <summary>The store packs, the store stand-in and "verifyGoogle".</summary>
+    public StorePurchases Purchases { get; }
 
     /// <summary>The file with the test cards in clear (readable by the user alone).</summary>
     public string TestCardsPath { get; }
@@ -108,6 +112,8 @@ public sealed class MoneyRoutes : IDisposable
                 "getDailyStatus" => Daily.Status(userId),
                 "getFreeGoldList" => Daily.FreeGoldList(),
                 "getDailyItems" => Daily.CheckIn(userId),
+                "getIapItem" => Purchases.Items(msg),
+                "verifyGoogle" => Purchases.Verify(userId, msg),
                 _ => new JSONClass { ["ok"] = false },
             };
         }
@@ -126,7 +132,7 @@ public sealed class MoneyRoutes : IDisposable
             ["ok"] = true,
             ["cardsIn"] = Cards.History(c, tx, id, HistoryRows),
             ["giftCode"] = GiftCodes.History(c, tx, id, HistoryRows),
-            ["iap"] = new JSONArray(),
+            ["iap"] = StorePurchases.History(c, tx, id, HistoryRows),
         });
     }
 

@@ -7,7 +7,7 @@ public class MoneySoakTests
     [Theory]
     [InlineData(7)]
     [InlineData(2027)]
-    public void Mixed_money_requests_by_many_accounts_keep_every_balance_equal_to_its_journal(int seed)
+    public void Mixed_money_requests_by_many_accounts_keep_every_balance_equal_to_its_journal_and_credit_nothing_twice(int seed)
     {
         using var rig = new MoneyRig();
         rig.Lobby.Set("aca", new JSONData(0));
@@ -18,6 +18,7 @@ public class MoneySoakTests
         foreach (long id in ids) rig.Store.SetPhone(id, "0900000000");
         var cards = rig.TestCards();
         var telcos = new[] { "viettel", "mobifone", "vinaphone" };
+        var receipts = Enumerable.Range(0, 30).Select(i => rig.Routes.Purchases.Buy(rig.Routes.Purchases.Packs[i % 4].ProductId)!).ToArray();
 
         Parallel.For(0, 6, worker =>
         {
@@ -25,7 +26,7 @@ public class MoneySoakTests
             for (int step = 0; step < 60; step++)
             {
                 long id = ids[rng.Next(ids.Length)];
-                switch (rng.Next(6))
+                switch (rng.Next(7))
                 {
                     case 0:
                     case 1:
@@ -52,6 +53,11 @@ public class MoneySoakTests
                         rig.Routes.Cards.SettleDue();
                         rig.Routes.Exchange.DeliverDue();
                         break;
+                    case 5:
+                        // A purchase, maybe one already credited to this account or another.
+                        JSONNode payload = JSONNode.Parse(JSONNode.Parse(receipts[rng.Next(receipts.Length)])!["Payload"].Value)!;
+                        rig.Ask("verifyGoogle", id, new JSONClass { ["signedData"] = payload["json"].Value, ["signature"] = payload["signature"].Value });
+                        break;
                     default:
                         long last = rig.Scalar("SELECT COALESCE(MAX(id), 0) FROM cashout WHERE account_id = $a", id);
                         if (last > 0) rig.Routes.Exchange.Cancel(last);
@@ -73,6 +79,11 @@ public class MoneySoakTests
         Assert.Equal(credited, rig.Scalar("SELECT COUNT(*) FROM cash_log WHERE reason LIKE 'Nạp thẻ %' AND $a = 0", 0));
         Assert.Equal(0, rig.Scalar("SELECT COUNT(*) FROM card_in WHERE status = 100 AND $a = 0", 0));
         Assert.True(credited > 0);
+        // No order credited twice.
+        long orders = rig.Scalar("SELECT COUNT(*) FROM iap_orders WHERE $a = 0", 0);
+        Assert.True(orders is > 0 and <= 30);
+        Assert.Equal(orders, rig.Scalar("SELECT COUNT(*) FROM cash_log WHERE reason LIKE 'Nạp IAP %' AND $a = 0", 0));
+        Assert.Equal(orders, rig.Scalar("SELECT COALESCE(SUM(iap_count), 0) FROM accounts WHERE $a = 0", 0));
         // SOAK1 had 10 uses; each code at most once per account.
         Assert.True(rig.Scalar("SELECT COUNT(*) FROM gift_uses WHERE code = 'SOAK1' AND $a = 0", 0) <= 10);
         Assert.Equal(0, rig.Scalar("SELECT COUNT(*) FROM (SELECT code, account_id FROM gift_uses GROUP BY code, account_id HAVING COUNT(*) > 1) WHERE $a = 0", 0));

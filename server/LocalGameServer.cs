@@ -175,6 +175,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         Money.StartSettling();
         LobbyHttpRoutes.Map(web, this);
         PictureRoutes.Map(web);
+        global::FishTable.LocalServer.Money.InstallRoutes.Map(web);
+        global::FishTable.LocalServer.Money.StoreRoutes.Map(web, Money.Purchases);
         foreach (var map in routeSets) map(web, this);
         app = web;
 

@@ -36,3 +36,40 @@ public class CardInPortTests
         Assert.DoesNotContain(kit.Logs.Lines, l => l.Contains(card[2], StringComparison.Ordinal) || l.Contains(card[3], StringComparison.Ordinal));
     }
 }
+
+[Collection("TableServer")]
+public class MoneyHttpTests
+{
+    [Fact]
+    public async Task The_install_list_and_the_store_stand_in_answer_on_Kestrel_and_a_bought_pack_is_credited_over_a_game_port()
+    {
+        await using var kit = await GamePortKit.StartAsync();
+        JSONClass apps = await kit.GetJson(FishTable.LocalServer.Money.InstallRoutes.ListPath);
+        Assert.True(apps["ok"].AsBool);
+        Assert.True(apps["data"].Count >= 3);
+        using (var icon = await kit.Http.GetAsync(new Uri(apps["data"][0]["imageUrl"].Value)))
+        {
+            Assert.True(icon.IsSuccessStatusCode);
+            Assert.Equal("image/png", icon.Content.Headers.ContentType!.MediaType);
+        }
+
+        ClientDriver c = kit.Connect("ws", kit.Ports[2]);
+        JSONClass login = c.Ask("quickLogin", GamePortKit.Quick("device-buyer"))!;
+        JSONClass items = c.Ask("getIapItem", new JSONClass { ["appId"] = "vn.fishtable.game", ["versionCode"] = 1 })!;
+        string productId = items["data"][0]["productId"].Value;
+        using var bought = await kit.Http.PostAsync("/store/buy/" + productId, null);
+        string receipt = await bought.Content.ReadAsStringAsync();
+        Assert.Contains(receipt, (await kit.GetJson("/store/pending"))["receipts"].Childs.Select(r => r.Value));
+
+        JSONNode payload = JSONNode.Parse(JSONNode.Parse(receipt)!["Payload"].Value)!;
+        JSONClass a = c.Ask("verifyGoogle", new JSONClass { ["signedData"] = payload["json"].Value, ["signature"] = payload["signature"].Value, ["receipt"] = receipt })!;
+        Assert.True(a["ok"].AsBool, a.ToString());
+        Assert.Equal(login["cash"].AsLong + items["data"][0]["cash"].AsLong, a["cash"].AsLong);
+        string orderId = JSONNode.Parse(payload["json"].Value)!["orderId"].Value;
+        using (var consumed = await kit.Http.PostAsync("/store/consume/" + orderId, null))
+            Assert.Equal(System.Net.HttpStatusCode.NoContent, consumed.StatusCode);
+        Assert.Equal(0, (await kit.GetJson("/store/pending"))["receipts"].Count);
+        using (var unknown = await kit.Http.PostAsync("/store/buy/no_such_pack", null))
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, unknown.StatusCode);
+    }
+}

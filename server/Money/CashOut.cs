@@ -155,6 +155,8 @@ public sealed class CashOut
 
     sealed class NoStock : Exception;
 
+    sealed class DailyFull : Exception;
+
     /// <summary>The answer of "cashOut" for the connection's account (null: not logged in). Reads the database.</summary>
     public JSONClass Exchange(long? userId, JSONClass msg)
     {
@@ -195,6 +197,14 @@ public sealed class CashOut
         {
             change = credit.Credit(id, -price, $"Đổi thẻ {telco.Word} {value.ToString(CultureInfo.InvariantCulture)}", push: false, (c, tx, _) =>
             {
+                // Counted again inside the transaction, so two exchanges at once cannot pass the limit together.
+                using (var n = Sql.Command(c, tx, "SELECT COUNT(*) FROM cashout WHERE account_id = $a AND day = $d AND status <> $cancelled"))
+                {
+                    n.Parameters.AddWithValue("$a", id);
+                    n.Parameters.AddWithValue("$d", day);
+                    n.Parameters.AddWithValue("$cancelled", StatusCancelled);
+                    if (Convert.ToInt64(n.ExecuteScalar(), CultureInfo.InvariantCulture) >= DailyLimit) throw new DailyFull();
+                }
                 using var take = Sql.Command(c, tx, """
                     UPDATE cashout_stock SET taken = 1
                     WHERE id = (SELECT id FROM cashout_stock WHERE telco = $t AND value = $v AND taken = 0 ORDER BY id LIMIT 1)
@@ -221,6 +231,10 @@ public sealed class CashOut
         catch (NoStock)
         {
             return Fail(ErrRefused);
+        }
+        catch (DailyFull)
+        {
+            return Fail(ErrDaily);
         }
         if (!change.Ok) return Fail(change.Error == CashChangeError.InsufficientCash ? ErrBalance : ErrRefused);
         return new JSONClass { ["ok"] = true, ["cash"] = change.Balance };

@@ -74,6 +74,9 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>What tests and the launcher's test surface control: kicks, pausing the game ports, lobby settings, failures.</summary>
     public TestControls Controls { get; }
 
+    /// <summary>Test controls of the start-up routes and the bundle host.</summary>
+    public StartupControls Startup { get; } = new();
+
     /// <summary>The settings the server was made with.</summary>
     public LocalServerSettings Settings => settings;
 
@@ -177,6 +180,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         PictureRoutes.Map(web);
         global::FishTable.LocalServer.Money.InstallRoutes.Map(web);
         global::FishTable.LocalServer.Money.StoreRoutes.Map(web, Money.Purchases);
+        StartupRoutes.Map(web, this);
         foreach (var map in routeSets) map(web, this);
         app = web;
 

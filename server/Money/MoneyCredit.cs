@@ -1,4 +1,3 @@
-using FishTable.Json;
 using FishTable.Net.Server;
 using Microsoft.Data.Sqlite;
 
@@ -20,55 +19,15 @@ public interface IMoneyCredit
     CashChange Credit(long userId, long delta, string reason, bool push, AlsoInTransaction? also = null);
 }
 
-/// <summary>The credit call on the account store alone: the stored balance, and "reloadCash" through <see cref="Push"/>.</summary>
-public sealed class StoreMoneyCredit(AccountStore store) : IMoneyCredit
+/// <summary>
+/// The money routes' credit call on the server's <see cref="CashCredit"/>: the journal, "reloadCash" and a
+/// <c>Freedom</c> seat's cash alike; the caller's rows run only when the change was applied.
+/// </summary>
+public sealed class CashCreditCall(CashCredit credit) : IMoneyCredit
 {
-    public const string ReloadCashRoute = "reloadCash";
-
-    /// <summary>Sends one push to the account's connection (any thread); null sends nothing.</summary>
-    public Action<long, string, JSONClass>? Push { get; set; }
-
-    public CashChange Credit(long userId, long delta, string reason, bool push, AlsoInTransaction? also = null)
-    {
-        CashChange change = store.InTransaction((c, tx) =>
+    public CashChange Credit(long userId, long delta, string reason, bool push, AlsoInTransaction? also = null) =>
+        credit.Credit([new CashDelta(userId, delta)], reason, push, also == null ? null : (c, tx, outcomes) =>
         {
-            CashChange ch = store.CashChangeIn(c, tx, userId, delta, reason);
-            if (ch.Ok) also?.Invoke(c, tx, ch);
-            return ch;
-        });
-        if (push && change.Ok && delta != 0)
-        {
-            Push?.Invoke(userId, ReloadCashRoute, new JSONClass
-            {
-                ["userid"] = userId,
-                ["newCash"] = change.Balance,
-                ["changeCash"] = delta,
-                ["reason"] = new JSONData(reason, true),
-            });
-        }
-        return change;
-    }
-}
-
-/// <summary>Pushes to the connections of an account from any thread, each on its port's thread.</summary>
-public static class AccountPush
-{
-    public static void Send(Lobby.Connections connections, long userId, string route, JSONClass msg)
-    {
-        foreach (var (server, peerId) in connections.PeersOf(userId))
-        {
-            server.TaskRun.QueueAction(() => null, _ =>
-            {
-                FishTable.Net.Buffer encoded = FishTable.Net.WireCodec.Encode(FishTable.Net.Envelope.Push(route, msg), server.EncodingOf(peerId));
-                try
-                {
-                    server.RespondEncoded(peerId, encoded);
-                }
-                finally
-                {
-                    encoded.Free();
-                }
-            });
-        }
-    }
+            if (outcomes[0].Ok) also(c, tx, outcomes[0]);
+        })[0];
 }

@@ -13,9 +13,9 @@ public sealed class MoneyRig : IDisposable
     public long Now = 1_800_000_000_000;
     public readonly AccountStore Store;
     public readonly LobbySettings Lobby = new();
-    public readonly StoreMoneyCredit Credit;
+    public readonly CashCredit Credit;
     public readonly MoneyRoutes Routes;
-    public readonly List<(long UserId, string Route, JSONClass Msg)> Pushes = [];
+    public readonly RecordingPushes Recorder = new();
 
     public MoneyRig()
     {
@@ -23,13 +23,12 @@ public sealed class MoneyRig : IDisposable
         settings.NowMs = () => Now;
         settings.PasswordIterations = PasswordHasher.MinIterations;
         Store = AccountStore.Open(settings);
-        Credit = new StoreMoneyCredit(Store);
-        Credit.Push = (id, route, msg) =>
-        {
-            lock (Pushes) Pushes.Add((id, route, msg));
-        };
-        Routes = new MoneyRoutes(Store, Lobby, Credit, Db.Folder);
+        Credit = new CashCredit(Store) { Pushes = Recorder };
+        Routes = new MoneyRoutes(Store, Lobby, new CashCreditCall(Credit), Db.Folder);
     }
+
+    /// <summary>The pushes made so far, in order.</summary>
+    public List<(long? UserId, string Route, JSONClass Msg)> Pushes => Recorder.Sent.ToList();
 
     public long NewAccount(string name) => Store.CreateAccount(name, "secret-pw").Account!.Id;
 

@@ -1,4 +1,5 @@
 using FishTable.Json;
+using FishTable.LocalServer;
 using FishTable.LocalServer.Money;
 
 namespace FishTable.Tests;
@@ -87,6 +88,9 @@ public class CardInTests
         Assert.Equal("viettel", h["cardsIn"][0]["card_type"].Value);
         Assert.Equal(10000, h["cardsIn"][0]["card_amount"].AsLong);
         Assert.Equal(1, rig.Scalar("SELECT COUNT(*) FROM card_in WHERE account_id = $a AND source = 'card' AND gold = 16500", id));
+        // Its journal line is a card top-up, the kind the top-up race adds up.
+        Assert.Equal(1, rig.Scalar("SELECT COUNT(*) FROM cash_log WHERE account_id = $a AND delta = 16500 AND source = "
+            + (int)JournalSource.CardTopUp, id));
 
         // The same card again, by this account or another: seen before.
         long other = rig.NewAccount("otherplayer");

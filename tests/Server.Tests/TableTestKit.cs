@@ -251,7 +251,8 @@ public sealed class TableRig : IDisposable
     public JSONNode? AwaitAnswer(string peer, int id, int passesWithoutAnswer = 3)
     {
         // Answers computed on pool threads (account checks) arrive a few passes later; others in the first.
-        long deadline = Environment.TickCount64 + 5_000;
+        // A bound for a stuck test, not a speed check: a loaded machine can take seconds for a pool thread.
+        long deadline = Environment.TickCount64 + 30_000;
         int passes = 0;
         while (true)
         {

@@ -182,14 +182,14 @@ public sealed partial class GM
         string id = CPlayer.id.ToString(CultureInfo.InvariantCulture);
         string sign = GetMd5Hash(phoneCheckKey + id);
         ui?.ShowLoading();
-        var web = phoneWeb;
-        if (web == null)
+        var client = web;
+        if (client == null)
         {
             ui?.HideLoading();
             PhoneCheckFailed();
             yield break;
         }
-        var request = web.Get(CPlayer.urlCheckPhone + "/api/user-phone?sign=" + sign + "&user_id=" + id);
+        var request = client.Get(CPlayer.urlCheckPhone + "/api/user-phone?sign=" + sign + "&user_id=" + id);
         while (!request.IsDone) yield return null;
         ui?.HideLoading();
         if (request.Error.Length > 0)
@@ -210,8 +210,8 @@ public sealed partial class GM
         if (ui?.myPhone != null) ui.myPhone.Text = phone;
     }
 
-    /// <summary>The web client of the phone check; set by whoever creates the manager.</summary>
-    public Engine.Web.IWebClient? phoneWeb;
+    /// <summary>The web client of the phone check and the login scene; set by whoever creates the manager.</summary>
+    public Engine.Web.IWebClient? web;
 
     private static void PhoneCheckFailed()
     {

@@ -36,8 +36,11 @@ public sealed class FacebookClient
     {
     }
 
-    /// <summary>Logs in: the name dialog, then the stand-in's token. A cancel or a failed request is not logged in.</summary>
-    public IEnumerator LogIn(Action<FacebookLoginResult?> done)
+    /// <summary>
+    /// Logs in: the name dialog, then the stand-in's token (<paramref name="named"/> runs once a name is chosen).
+    /// A cancel or a failed request is not logged in.
+    /// </summary>
+    public IEnumerator LogIn(Action<FacebookLoginResult?> done, Action? named = null)
     {
         Logins++;
         string? name = null;
@@ -49,6 +52,7 @@ public sealed class FacebookClient
             done(new FacebookLoginResult(false, ""));
             yield break;
         }
+        named?.Invoke();
         var request = web.Get(baseUrl + "/token?name=" + Uri.EscapeDataString(name));
         while (!request.IsDone) yield return null;
         string token = request.IsSuccess ? JsonRead.String(JSONNode.Parse(request.Text), "accessToken") : "";

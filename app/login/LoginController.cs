@@ -122,8 +122,8 @@ public sealed class LoginController : Behaviour
     {
         if (!allowClick) return;
         allowClick = false;
-        UIController.instance?.ShowLoading();
-        StartRoutine(facebook.LogIn(HandleResult));
+        // The overlay waits for the stand-in's dialog: it would cover it.
+        StartRoutine(facebook.LogIn(HandleResult, () => UIController.instance?.ShowLoading()));
     }
 
     public void HandleResult(FacebookLoginResult? result)

@@ -46,6 +46,36 @@ public sealed partial class GM
     /// <summary>Scenes loaded by successful logins (tests count them).</summary>
     public int LoginSceneLoads { get; private set; }
 
+    /// <summary>Seconds a login from a button waits for its answer before it gives up and says so.</summary>
+    public const float LoginAnswerSeconds = 30f;
+
+    /// <summary>
+    /// Wraps the answer handler of a login from a button: it runs once, and when no answer came within
+    /// <see cref="LoginAnswerSeconds"/> the overlay goes, the player is told, <paramref name="gaveUp"/> runs
+    /// (the buttons come back) and a late answer is ignored.
+    /// </summary>
+    public Action<JSONNode> AwaitAnswer(Action<JSONNode> handler, Action? gaveUp = null)
+    {
+        bool done = false;
+        StartRoutine(GiveUp());
+        return answer =>
+        {
+            if (done) return;
+            done = true;
+            handler(answer);
+        };
+
+        IEnumerator GiveUp()
+        {
+            yield return new WaitForSeconds(LoginAnswerSeconds);
+            if (done) yield break;
+            done = true;
+            gaveUp?.Invoke();
+            UIController.instance?.HideLoading();
+            UIController.instance?.Alert(TryLaterText, true);
+        }
+    }
+
     /// <summary>The kind a path stores as "LoginType".</summary>
     public static int KindOf(LoginPath path) => path switch
     {

@@ -110,11 +110,11 @@ public sealed class LoginController : Behaviour
         allowClick = false;
         UIController.instance?.ShowLoading();
         StartRoutine(gm.Connect(() => gm.vavidUdediv?.QuickLogin(CPlayer.GetDeviceId(), CPlayer.getPlatform(), CPlayer.LANGUAGE.ToString(),
-            CPlayer.GetAppId(), CPlayer.VERSION_CODE, CPlayer.GetProvider(), answer =>
+            CPlayer.GetAppId(), CPlayer.VERSION_CODE, CPlayer.GetProvider(), gm.AwaitAnswer(answer =>
             {
                 allowClick = true;
                 gm.LoginAnswer(answer, LoginPath.Quick, scene: this);
-            }), GM.ConnectFailedAlert(() => allowClick = true)));
+            }, () => allowClick = true)), GM.ConnectFailedAlert(() => allowClick = true)));
     }
 
     /// <summary>Facebook login: the stand-in's dialog and token, "/me", then "loginFb" with the token.</summary>
@@ -156,11 +156,11 @@ public sealed class LoginController : Behaviour
         string avatar = settings.PictureHost + "/" + Uri.EscapeDataString(id) + "/picture?width=200&height=200";
         string deviceId = CPlayer.GetDeviceId();
         void Send() => gm.vavidUdediv?.LoginFacebook(id, name, avatar, deviceId, CPlayer.getPlatform(), CPlayer.LANGUAGE.ToString(),
-            CPlayer.GetAppId(), CPlayer.VERSION_CODE, CPlayer.GetProvider(), accessToken, answer =>
+            CPlayer.GetAppId(), CPlayer.VERSION_CODE, CPlayer.GetProvider(), accessToken, gm.AwaitAnswer(answer =>
             {
                 allowClick = true;
                 gm.LoginAnswer(answer, LoginPath.Facebook);
-            });
+            }, () => allowClick = true));
         if (gm.vavidUdediv is { Connected: true }) Send();
         else StartRoutine(gm.Connect(Send, GM.ConnectFailedAlert(() => allowClick = true)));
     }

@@ -82,7 +82,7 @@ public sealed partial class LoginFormController : Behaviour
         }
         string user = userNameLogin.Text, pass = passwordLogin.Text;
         UIController.instance?.ShowLoading();
-        void Send() => gm.vavidUdediv?.Login(user, pass, CPlayer.GetDeviceId(), CPlayer.GetAppId(), CPlayer.VERSION_CODE, _Login);
+        void Send() => gm.vavidUdediv?.Login(user, pass, CPlayer.GetDeviceId(), CPlayer.GetAppId(), CPlayer.VERSION_CODE, gm.AwaitAnswer(_Login));
         if (gm.vavidUdediv is { Connected: true }) Send();
         else StartRoutine(gm.Connect(Send, GM.ConnectFailedAlert()));
     }
@@ -121,7 +121,7 @@ public sealed partial class LoginFormController : Behaviour
         string deviceId = CPlayer.GetDeviceId(), platform = CPlayer.getPlatform();
         UIController.instance?.ShowLoading();
         void Send() => gm.vavidUdediv?.Register(user, pass, deviceId, platform, CPlayer.LANGUAGE.ToString(), CPlayer.GetAppId(),
-            CPlayer.VERSION_CODE, CPlayer.GetProvider(), _Register);
+            CPlayer.VERSION_CODE, CPlayer.GetProvider(), gm.AwaitAnswer(_Register));
         if (gm.vavidUdediv is { Connected: true }) Send();
         else StartRoutine(gm.Connect(Send, GM.ConnectFailedAlert()));
     }

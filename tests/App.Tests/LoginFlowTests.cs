@@ -310,4 +310,20 @@ public sealed class LoginFlowTests : IDisposable
         Assert.True(c.allowClick);
         Assert.Empty(_r.Lobby.Requests);
     }
+
+    [Fact]
+    public void ALoginWhoseAnswerNeverComesGivesUpWithAMessageAndFreesTheButtons()
+    {
+        _r.Lobby.Answer = (_, _) => null;
+        _r.Open("Login");
+        var c = _r.Controller<LoginController>();
+        c.PlayNow();
+        _r.Run(29f);
+        Assert.False(c.allowClick);
+        Assert.False(_r.Ui.alertPanel.ActiveSelf);
+        _r.Run(2f);
+        Assert.True(_r.AlertShows(GM.TryLaterText));
+        Assert.True(c.allowClick);
+        Assert.False(_r.Ui.loadingIcon!.ActiveSelf);
+    }
 }

@@ -109,4 +109,52 @@ public sealed class LocalServerLoginTests : IAsyncLifetime
         RunUntil(() => false, 1f);
         Assert.Equal("Login", _r.Active);
     }
+
+    [Fact]
+    public void FacebookThroughTheServersStandInLogsInAsThatTestUser()
+    {
+        _r.Open("Login");
+        var c = _r.Controller<LoginController>();
+        string root = _server.BaseAddress!.GetLeftPart(UriPartial.Authority);
+        c.facebook.web = new Engine.Web.HttpWebClient(_r.Shell.Host.Context.MainThread);
+        c.facebook.baseUrl = root + "/facebook";
+        c.settings = LoginSettings.ForServer(root);
+        c.facebook.askName = done => done("Người thử");
+        c.FacebookLogin();
+        Assert.True(RunUntil(() => _r.Active == "Lobby", 10f), "the Facebook login did not reach the lobby: " + _r.Ui.alertText.Text);
+        Assert.Equal(GM.KindFacebook, _r.Shell.Prefs.GetInt(GM.LOGIN_TYPE));
+        Assert.True(c.allowClick);
+        Assert.NotNull(_server.Store.GetAccount(CPlayer.id));
+    }
+
+    [Fact]
+    public void ARegistrationThenAFormLoginWithTheKeptSecret()
+    {
+        _r.Open("LoginForm");
+        var f = _r.Controller<LoginFormController>();
+        f.userName.Text = "ca_map_01";
+        f.password.Text = "Bien-xanh9";
+        f.confirmPassword.Text = "Bien-xanh9";
+        f.RegisterAccount();
+        Assert.True(RunUntil(() => _r.Active == "Lobby", 10f), "the registration did not reach the lobby: " + _r.Ui.alertText.Text);
+        string secret = _r.Gm.StoredPassword();
+        Assert.NotEqual("", secret);
+        Assert.NotEqual("Bien-xanh9", secret);
+
+        // The same name again is taken.
+        _r.Open("LoginForm");
+        f = _r.Controller<LoginFormController>();
+        f.userName.Text = "ca_map_01";
+        f.password.Text = "Bien-xanh9";
+        f.confirmPassword.Text = "Bien-xanh9";
+        f.RegisterAccount();
+        Assert.True(RunUntil(() => _r.AlertShows("Tên đăng nhập đã tồn tại"), 10f), _r.Ui.alertText.Text);
+
+        // The form shows the kept name and secret, and they log in.
+        _r.Open("LoginForm");
+        f = _r.Controller<LoginFormController>();
+        Assert.Equal("ca_map_01", f.userNameLogin.Text);
+        f.Login();
+        Assert.True(RunUntil(() => _r.Active == "Lobby", 10f), "the form login did not reach the lobby: " + _r.Ui.alertText.Text);
+    }
 }

@@ -32,6 +32,19 @@ public static class LoginScenes
 
     private static readonly Vector2 ButtonSize = new(240, 68);
 
+    /// <summary>Where the scenes' main buttons sit on the canvas (centre origin, y up), for scripted pointers.</summary>
+    public static readonly IReadOnlyDictionary<string, Vector2> Places = new Dictionary<string, Vector2>(StringComparer.Ordinal)
+    {
+        ["loginPlayNow"] = new(-270, -120),
+        ["loginFacebook"] = new(0, -120),
+        ["loginForm"] = new(270, -120),
+        ["formLogin"] = new(293 - 640 - 120, -140),
+        ["formShowRegister"] = new(293 - 640 + 120, -140),
+        ["formForgot"] = new(293 - 640 + 130, -65),
+        ["formBack"] = new(-540, 300),
+        ["lobbyLogOut"] = new(520, -310),
+    };
+
     /// <summary>Registers the three scenes; <paramref name="builtIn"/> lets tests open them without bundles.</summary>
     public static void Register(SceneRegistry registry, bool builtIn = false)
     {

@@ -34,6 +34,9 @@ public sealed class LauncherOptions
     /// <summary>Leave the local game server (accounts and table server on loopback) off.</summary>
     public bool NoServer;
 
+    /// <summary>Open the start-up gate against the game server at this address instead of the demo (window checks).</summary>
+    public string? Gate;
+
     /// <summary>Start the local game server: on unless asked not to, fixed runs (checks, screenshots) included.</summary>
     public bool StartsLocalServer => !NoServer;
 
@@ -46,13 +49,15 @@ public sealed class LauncherOptions
     public const string Usage =
         "usage: FishTable [--frames N] [--screenshot file.png] [--assets dir] [--data dir] [--font file.ttf]\n" +
         "                 [--size WxH] [--no-vsync] [--fixed-step MS] [--script action:target@frame ...] [--no-server]\n" +
+        "                 [--gate http://host:port]\n" +
         "  --frames N        run N frames, then quit (with --screenshot, save the last one)\n" +
         "  --assets dir      bundle folder (default: the data folder's \"assets\"; FISHTABLE_ASSETS)\n" +
         "  --data dir        user data folder (default: ~/.local/share/FishTable; FISHTABLE_DATA)\n" +
         "  --font file       UI font (default: fontconfig's DejaVu Sans; FISHTABLE_FONT)\n" +
         "  --fixed-step MS   advance the game clock MS milliseconds a frame (repeatable runs)\n" +
         "  --script a:t@n    at frame n, do a (hover, press, release, click) on the widget t of the layout\n" +
-        "  --no-server       do not start the local game server (--frames runs start it on free ports)";
+        "  --no-server       do not start the local game server (--frames runs start it on free ports)\n" +
+        "  --gate url        open the start-up gate against the game server at url instead of the demo";
 
     /// <summary>Parses the arguments; on a mistake returns null with the reason.</summary>
     public static LauncherOptions? Parse(string[] args, out string error)
@@ -105,6 +110,11 @@ public sealed class LauncherOptions
                     break;
                 case "--no-server":
                     o.NoServer = true;
+                    break;
+                case "--gate":
+                    o.Gate = Next();
+                    if (!Uri.TryCreate(o.Gate, UriKind.Absolute, out var gate) || gate.Scheme is not ("http" or "https"))
+                    { error = "--gate wants the game server's address, e.g. http://127.0.0.1:8088"; return null; }
                     break;
                 case "--script":
                     string? s = Next();

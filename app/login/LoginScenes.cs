@@ -77,6 +77,7 @@ public static class LoginScenes
         var root = Backdrop(s, "Login", "login");
         var logo = Place(root, "Logo", new Vector2(0, 160), new Vector2(640, 200));
         Picture(logo, s.Sprite("login/logo"));
+        Text(Place(logo, "Title", new Vector2(0, 10), new Vector2(460, 110)), StartupScenes.Title, 56, TextAnchor.MiddleCenter, Gold).Overflow = TextOverflow.Shrink;
         var c = root.AddBehaviour<LoginController>();
         c.versionText = Version(s, root);
         Button(root, "BtnPlayNow", new Vector2(-270, -120), ButtonSize, Shell(s, "button_green"), QuickText, c.PlayNow, 28);
@@ -89,7 +90,7 @@ public static class LoginScenes
         var d = Place(panel, "Dialog", Vector2.Zero, new Vector2(600, 320));
         Picture(d, Shell(s, "dialog"), raycast: true);
         Text(Place(d, "Ask", new Vector2(0, 90), new Vector2(520, 50)), FacebookAsk, 26);
-        var name = Field(s, d, "InputName", new Vector2(0, 10), UserHint, InputContent.Standard);
+        var name = Field(d, "InputName", new Vector2(0, 10), UserHint, InputContent.Standard, Shell(s, "toast"));
         Action<string?>? answer = null;
         void Close(string? n)
         {
@@ -162,10 +163,13 @@ public static class LoginScenes
         return p;
     }
 
-    private static InputField Field(SceneBuildContext s, Node parent, string name, Vector2 at, string hint, InputContent content)
+    private static InputField Field(SceneBuildContext s, Node parent, string name, Vector2 at, string hint, InputContent content) =>
+        Field(parent, name, at, hint, content, s.Sprite("loginform/input"));
+
+    private static InputField Field(Node parent, string name, Vector2 at, string hint, InputContent content, Sprite? frame)
     {
         var n = Place(parent, name, at, new Vector2(420, 54));
-        Picture(n, s.Sprite("loginform/input") ?? Shell(s, "toast"), raycast: true);
+        Picture(n, frame, raycast: true);
         var text = new Node("Text");
         text.Stretch();
         text.SizeDelta = new Vector2(-32, 0);

@@ -150,11 +150,22 @@ public sealed partial class LoginFormController : Behaviour
         Slide(registerPanel, active ? anchorIn : anchorOut);
     }
 
-    private static void Slide(Node panel, float x)
+    /// <summary>Slides a panel; one slid out of view is hidden once it is there.</summary>
+    private void Slide(Node panel, float x)
     {
         panel.KillTweens();
-        if (panel.Context == null) panel.AnchoredPosition = new Vector2(x, panel.AnchoredPosition.Y);
-        else panel.MoveAnchoredTo(new Vector2(x, panel.AnchoredPosition.Y), 0.5f);
+        bool leaving = x == anchorOut;
+        panel.SetActive(true);
+        var to = new Vector2(x, panel.AnchoredPosition.Y);
+        if (panel.Context == null)
+        {
+            panel.AnchoredPosition = to;
+            if (leaving) panel.SetActive(false);
+        }
+        else panel.MoveAnchoredTo(to, 0.5f).OnComplete(() =>
+        {
+            if (leaving) panel.SetActive(false);
+        });
     }
 
     public void Back()

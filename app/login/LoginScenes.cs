@@ -38,9 +38,9 @@ public static class LoginScenes
         ["loginPlayNow"] = new(-270, -120),
         ["loginFacebook"] = new(0, -120),
         ["loginForm"] = new(270, -120),
-        ["formLogin"] = new(293 - 640 - 120, -140),
-        ["formShowRegister"] = new(293 - 640 + 120, -140),
-        ["formForgot"] = new(293 - 640 + 130, -65),
+        ["formLogin"] = new(-120, -140),
+        ["formShowRegister"] = new(120, -140),
+        ["formForgot"] = new(130, -65),
         ["formBack"] = new(-540, 300),
         ["lobbyLogOut"] = new(520, -310),
     };
@@ -116,20 +116,26 @@ public static class LoginScenes
         var c = root.AddBehaviour<LoginFormController>();
         c.versionText = Version(s, root);
 
-        c.loginPanel = Panel(s, root, "LoginPanel", c.anchorIn, LoginText);
+        // The panels' anchor positions count from a point left of the centre, so the panel in view is centred.
+        var slide = new Node("Panels");
+        slide.Stretch();
+        slide.AnchoredPosition = new Vector2(640 - c.anchorIn, 0);
+        root.Add(slide);
+        c.loginPanel = Panel(s, slide, "LoginPanel", c.anchorIn, LoginText);
         c.userNameLogin = Field(s, c.loginPanel, "InputUserName", new Vector2(0, 90), UserHint, InputContent.Standard);
         c.passwordLogin = Field(s, c.loginPanel, "InputPassword", new Vector2(0, 20), PasswordHint, InputContent.Password);
         c.toggleRemember = Check(s, c.loginPanel, new Vector2(-130, -45));
-        Button(c.loginPanel, "BtnForgot", new Vector2(130, -45), new Vector2(220, 44), null, ForgotText, c.ForgotPass, 20);
+        Button(c.loginPanel, "BtnForgot", new Vector2(130, -45), new Vector2(220, 44), Shell(s, "toast"), ForgotText, c.ForgotPass, 20);
         Button(c.loginPanel, "BtnLogin", new Vector2(-120, -120), new Vector2(210, 64), Shell(s, "button_green"), LoginText, c.Login);
         Button(c.loginPanel, "BtnShowRegister", new Vector2(120, -120), new Vector2(210, 64), Shell(s, "button_blue"), RegisterText, () => c.ShowRegister(true));
 
-        c.registerPanel = Panel(s, root, "RegisterPanel", c.anchorOut, RegisterText);
+        c.registerPanel = Panel(s, slide, "RegisterPanel", c.anchorOut, RegisterText);
         c.userName = Field(s, c.registerPanel, "InputUserName", new Vector2(0, 90), UserHint, InputContent.Standard);
         c.password = Field(s, c.registerPanel, "InputPassword", new Vector2(0, 25), PasswordHint, InputContent.Password);
         c.confirmPassword = Field(s, c.registerPanel, "InputConfirm", new Vector2(0, -40), ConfirmHint, InputContent.Password);
         Button(c.registerPanel, "BtnRegister", new Vector2(-120, -120), new Vector2(210, 64), Shell(s, "button_green"), RegisterText, c.RegisterAccount);
         Button(c.registerPanel, "BtnShowLogin", new Vector2(120, -120), new Vector2(210, 64), Shell(s, "button_blue"), LoginText, () => c.ShowRegister(false));
+        c.registerPanel.SetActive(false);
 
         Button(root, "BtnBack", new Vector2(-540, 300), new Vector2(180, 56), Shell(s, "button_orange"), BackText, c.Back, 24);
         s.Add(root);

@@ -17,6 +17,9 @@ public sealed class LocalServerSettings
     /// <summary>Cash a new account starts with.</summary>
     public long StartCash = 100_000;
 
+    /// <summary>The lobby's feeds: jackpot seeds, the big-kill threshold, the events file, the push gap.</summary>
+    public Lobby.LobbyFeedSettings Feeds = new();
+
     /// <summary>The slot machine: pot seeds, the pots' share of stakes, the spin pace.</summary>
     public Slot.SlotSettings Slot = new();
 

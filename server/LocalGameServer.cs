@@ -120,6 +120,22 @@ public sealed class LocalGameServer : IAsyncDisposable
         Controls = new TestControls(this);
         Credit = new CashCredit(Store, () => GamePorts?.Servers ?? (TableServer is VazEdServer t ? [t] : []));
         Feeds.Credit = Credit;
+        Money = new global::FishTable.LocalServer.Money.MoneyRoutes(Store, Lobby.Lobby, new global::FishTable.LocalServer.Money.CashCreditCall(Credit),
+            Path.GetDirectoryName(Store.DatabasePath) ?? AppContext.BaseDirectory);
+        Money.Cards.CheckDelayMs = settings.CardCheckDelayMs;
+        Money.Exchange.IsSeated = IsSeated;
+        Money.Map(Lobby);
+    }
+
+    /// <summary>Whether the account holds a seat at one of the table servers.</summary>
+    bool IsSeated(long userId)
+    {
+        lock (VazEdServer.SeatLock)
+        {
+            foreach (VazEdServer s in GamePorts?.Servers ?? (TableServer is VazEdServer t ? [t] : []))
+                if (s.SeatCashOf(userId) != null) return true;
+        }
+        return false;
     }
 
     void AnnounceSlotJackpot(FishTable.Json.JSONClass data)
@@ -128,6 +144,9 @@ public sealed class LocalGameServer : IAsyncDisposable
         IEnumerable<VazEdServer> servers = GamePorts?.Servers ?? (TableServer is VazEdServer single ? [single] : []);
         SlotGamePorts.Announce(servers, Lobby.Connections, data);
     }
+
+    /// <summary>The money routes on the lobby router: top-ups, gift codes, the exchange, ads, check-in, store packs.</summary>
+    public global::FishTable.LocalServer.Money.MoneyRoutes Money { get; }
 
     /// <summary>Adds routes (lobby, mini-games, ...) to the same server; call before <see cref="StartAsync"/>.</summary>
     public void AddRoutes(Action<IEndpointRouteBuilder, LocalGameServer> map)
@@ -204,9 +223,13 @@ public sealed class LocalGameServer : IAsyncDisposable
         Lobby.Logger = Logger;
         Feeds.Logger = Logger;
         foreach (string line in pendingEventLines) Logger.LogWarning("{Line}", line);
+        Money.Logger = Logger;
+        Money.StartSettling();
         LobbyHttpRoutes.Map(web, this);
         EventPages.Map(web, Feeds);
         PictureRoutes.Map(web);
+        global::FishTable.LocalServer.Money.InstallRoutes.Map(web);
+        global::FishTable.LocalServer.Money.StoreRoutes.Map(web, Money.Purchases);
         StartupRoutes.Map(web, this);
         foreach (var map in routeSets) map(web, this);
         app = web;
@@ -302,6 +325,7 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Money.Dispose();
         StopTableServer();
         if (app != null)
         {

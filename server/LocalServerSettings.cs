@@ -74,6 +74,9 @@ public sealed class LocalServerSettings
     /// </summary>
     public string? PhoneCheckKey;
 
+    /// <summary>How long the stand-in telco takes to check a scratch card, in ms.</summary>
+    public long CardCheckDelayMs = 5_000;
+
     /// <summary>The HTTP test controls under "/test/" (kick, pause, lobby settings, failures). Off unless a test run turns them on.</summary>
     public bool EnableTestControls;
 

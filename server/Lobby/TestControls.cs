@@ -54,6 +54,16 @@ public sealed class TestControls(LocalGameServer server)
     /// <summary>Gold credited for a card top-up (what the top-up race counts), as the top-up screen's card credit books it.</summary>
     public Net.Server.CashChange CardTopUp(long userId, long gold) => server.Store.CardTopUp(userId, gold, "card top-up");
 
+    /// <summary>Gives an account a verified phone (the empty text takes it away); false for an unknown name.</summary>
+    public bool SetPhone(string userName, string phone) =>
+        server.Store.FindAccount(userName) is Account a && server.Store.SetPhone(a.Id, phone);
+
+    /// <summary>Cancels a pending prize exchange by its id ("Id" of "cashOutHistory"): the price is refunded.</summary>
+    public bool CancelExchange(long exchangeId) => server.Money.Exchange.Cancel(exchangeId);
+
+    /// <summary>Adds a gift code (or replaces its amount, uses and expiry; 0: never expires).</summary>
+    public void AddGiftCode(string code, long amount, int uses, long expiresMs = 0) => server.Money.Gifts.Add(code, amount, uses, expiresMs);
+
     /// <summary>Login failures: no answers at all, or one error code for every login.</summary>
     public LoginFailures Failures => server.Lobby.Failures;
 }

@@ -104,7 +104,9 @@ public sealed partial class GM : Behaviour, IGameManager
 
     protected override void OnFocusChanged(bool focused)
     {
-        if (focused && CPlayer.isClickAuthen) phoneCheck?.Invoke();
+        if (!focused || !CPlayer.isClickAuthen) return;
+        if (phoneCheck != null) phoneCheck();
+        else StartRoutine(_Retry());
     }
 
     protected override void OnDestroy()

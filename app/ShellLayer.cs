@@ -24,6 +24,9 @@ public sealed class ShellSetup
 
     /// <summary>Hosts ("host:port") pictures may be downloaded from; null keeps the default (the local game server).</summary>
     public List<string>? PictureHosts;
+
+    /// <summary>Where passwords and the device id are kept; null keeps none (quick login then uses the machine's id).</summary>
+    public Engine.Storage.CredentialStore? Credentials;
 }
 
 /// <summary>
@@ -47,7 +50,8 @@ public static class ShellLayer
         kept.Add(language);
 
         var gmNode = new Node("GM");
-        var gm = gmNode.AddBehaviour(new GM { prefs = setup.Preferences, device = setup.Device, sceneLoader = setup.SceneLoader });
+        var gm = gmNode.AddBehaviour(new GM { prefs = setup.Preferences, device = setup.Device, sceneLoader = setup.SceneLoader, web = setup.Web, credentials = setup.Credentials });
+        if (setup.Credentials is { } store) AppState.CPlayer.deviceIdSource = () => DeviceIdentity.Get(store);
         gmNode.AddBehaviour<Root>();
         kept.Add(gmNode);
 

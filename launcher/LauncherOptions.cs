@@ -37,6 +37,9 @@ public sealed class LauncherOptions
     /// <summary>Open the start-up gate against the game server at this address instead of the demo (window checks).</summary>
     public string? Gate;
 
+    /// <summary>Open the demo of the dialog layer instead of the game (window checks of the demos).</summary>
+    public bool Demo;
+
     /// <summary>Start the local game server: on unless asked not to, fixed runs (checks, screenshots) included.</summary>
     public bool StartsLocalServer => !NoServer;
 
@@ -49,7 +52,7 @@ public sealed class LauncherOptions
     public const string Usage =
         "usage: FishTable [--frames N] [--screenshot file.png] [--assets dir] [--data dir] [--font file.ttf]\n" +
         "                 [--size WxH] [--no-vsync] [--fixed-step MS] [--script action:target@frame ...] [--no-server]\n" +
-        "                 [--gate http://host:port]\n" +
+        "                 [--gate http://host:port] [--demo]\n" +
         "  --frames N        run N frames, then quit (with --screenshot, save the last one)\n" +
         "  --assets dir      bundle folder (default: the data folder's \"assets\"; FISHTABLE_ASSETS)\n" +
         "  --data dir        user data folder (default: ~/.local/share/FishTable; FISHTABLE_DATA)\n" +
@@ -57,7 +60,8 @@ public sealed class LauncherOptions
         "  --fixed-step MS   advance the game clock MS milliseconds a frame (repeatable runs)\n" +
         "  --script a:t@n    at frame n, do a (hover, press, release, click) on the widget t of the layout\n" +
         "  --no-server       do not start the local game server (--frames runs start it on free ports)\n" +
-        "  --gate url        open the start-up gate against the game server at url instead of the demo";
+        "  --gate url        open the start-up gate against the game server at url (not the one beside the window)\n" +
+        "  --demo            open the demo of the dialog layer instead of the game";
 
     /// <summary>Parses the arguments; on a mistake returns null with the reason.</summary>
     public static LauncherOptions? Parse(string[] args, out string error)
@@ -110,6 +114,9 @@ public sealed class LauncherOptions
                     break;
                 case "--no-server":
                     o.NoServer = true;
+                    break;
+                case "--demo":
+                    o.Demo = true;
                     break;
                 case "--gate":
                     o.Gate = Next();

@@ -104,6 +104,11 @@ public static class Program
                     GateCheck.Open(context, options.Gate, data, loop);
                     return;
                 }
+                if (!options.Demo)
+                {
+                    GameStart.Open(context, prefs, new HttpWebClient(context.MainThread), data, localServer.Server, loop);
+                    return;
+                }
                 // A fixed run (screenshots, checks) counts its frames from the moment the first scene is open.
                 if (options.Frames > 0)
                 {
@@ -149,12 +154,13 @@ public static class Program
         demo.Register(context);
     }
 
-    /// <summary>The demos' layout places by key, on the canvas (for the scripted pointer).</summary>
+    /// <summary>The demos' and the login scenes' layout places by key, on the canvas (for the scripted pointer).</summary>
     private static Dictionary<string, Vector2> DemoPlaces()
     {
         var places = new Dictionary<string, Vector2>(StringComparer.Ordinal);
         foreach (var p in DemoLayout.Places) places[p.Key] = new Vector2(p.X, p.Y);
         foreach (var p in ShellDemoLayout.Places()) places[p.Key] = new Vector2(p.X, p.Y);
+        foreach (var (key, at) in LoginScenes.Places) places[key] = at;
         return places;
     }
 }

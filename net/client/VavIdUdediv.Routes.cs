@@ -19,7 +19,7 @@ public sealed partial class VavIdUdediv
             ("cp", cp)), cb);
 
     public void LoginFacebook(string facebookID, string fullname, string avatar, string deviceId, string platform, string language,
-        string appId, int vcode, string cp, Action<JSONNode>? cb) =>
+        string appId, int vcode, string cp, string accessToken, Action<JSONNode>? cb) =>
         Ask("loginFb", Obj(
             ("deviceId", deviceId),
             ("platform", platform),
@@ -29,7 +29,8 @@ public sealed partial class VavIdUdediv
             ("cp", cp),
             ("fullname", fullname),
             ("facebookID", facebookID),
-            ("avatar", avatar)), cb);
+            ("avatar", avatar),
+            ("accessToken", accessToken)), cb);
 
     public void Login(string username, string password, string deviceId, string appId, int vcode, Action<JSONNode>? cb) =>
         Ask("login", Obj(

@@ -79,8 +79,8 @@ public sealed class WireTests : IClassFixture<WireRig>
     static readonly Dictionary<string, Method> Methods = new()
     {
         ["QuickLogin"] = new((c, r) => c.QuickLogin("dev-a", "android", "vi", "vn.app", 7, "DORMALINE_ADR", A(r)), "quickLogin", "deviceId:3 platform:3 language:3 appId:3 vcode:9 cp:3", Answer),
-        ["LoginFacebook"] = new((c, r) => c.LoginFacebook("fb-1", "Ann", "http://x/a.png", "dev-a", "android", "vi", "vn.app", 7, "cp", A(r)), "loginFb",
-            "deviceId:3 platform:3 language:3 appId:3 vcode:9 cp:3 fullname:3 facebookID:3 avatar:3", Answer),
+        ["LoginFacebook"] = new((c, r) => c.LoginFacebook("fb-1", "Ann", "http://x/a.png", "dev-a", "android", "vi", "vn.app", 7, "cp", "tok", A(r)), "loginFb",
+            "deviceId:3 platform:3 language:3 appId:3 vcode:9 cp:3 fullname:3 facebookID:3 avatar:3 accessToken:3", Answer),
         ["Login"] = new((c, r) => c.Login("ann", "pw", "dev-a", "vn.app", 7, A(r)), "login", "username:3 password:3 deviceId:3 appId:3 vcode:9", Answer),
         ["Register"] = new((c, r) => c.Register("ann", "pw", "dev-a", "android", "vi", "vn.app", 7, "cp", A(r)), "register",
             "deviceId:3 platform:3 language:3 username:3 password:3 appId:3 vcode:9 cp:3", Answer),

@@ -26,7 +26,7 @@ public sealed class DemoScreenshotTests : IDisposable
     private SKBitmap RunDemo(string name, int width, int height, params string[] script)
     {
         string shot = Path.Combine(_dir, name + ".png");
-        var args = new List<string> { "--frames", "24", "--fixed-step", "16", "--no-vsync", "--screenshot", shot, "--assets", Assets, "--data", Data };
+        var args = new List<string> { "--demo", "--frames", "24", "--fixed-step", "16", "--no-vsync", "--screenshot", shot, "--assets", Assets, "--data", Data };
         args.AddRange(["--size", width + "x" + height]);
         foreach (string s in script) { args.Add("--script"); args.Add(s); }
         var result = LauncherProcess.Run(args);
@@ -108,7 +108,7 @@ public sealed class DemoScreenshotTests : IDisposable
         // 60 frames a second, so the click lands well before its 240 frames are over.
         string shot = Path.Combine(_dir, "quick.png");
         var result = LauncherProcess.RunDriven(
-            ["--frames", "240", "--fixed-step", "16", "--screenshot", shot, "--assets", Assets, "--data", Data],
+            ["--demo", "--frames", "240", "--fixed-step", "16", "--screenshot", shot, "--assets", Assets, "--data", Data],
             ["mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "mouseup", "1"]);
         Skip.If(result.ExitCode == LauncherProcess.NoWindowExitCode, "window check skipped: the game window could not be opened here\n" + result.Stderr);
         Assert.True(result.ExitCode == 0, $"launcher exited {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
@@ -149,7 +149,7 @@ public sealed class DemoScreenshotTests : IDisposable
         Directory.CreateDirectory(_dir);
         string font = Path.Combine(_dir, "latin-only.ttf");
         File.WriteAllBytes(font, FontTests.FakeFont((0x20, 0x7E), (0xA0, 0xFF)));
-        var result = LauncherProcess.Run(["--frames", "5", "--no-vsync", "--font", font, "--assets", Assets, "--data", Data]);
+        var result = LauncherProcess.Run(["--demo", "--frames", "5", "--no-vsync", "--font", font, "--assets", Assets, "--data", Data]);
         Skip.If(result.ExitCode == LauncherProcess.NoWindowExitCode, "window check skipped: the game window could not be opened here\n" + result.Stderr);
         Assert.Equal(FishTable.Engine.Raylib.RaylibHost.NoFontExitCode, result.ExitCode);
         Assert.Contains("Vietnamese", result.Stderr);

@@ -40,7 +40,7 @@ public sealed class ShellDemoScreenshotTests : IDisposable
         string? why = LauncherProcess.WhyNoWindow();
         Skip.If(why != null, "window check skipped: " + why);
         string shot = Path.Combine(_dir, name + ".png");
-        var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-step", "16", "--no-vsync",
+        var args = new List<string> { "--demo", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-step", "16", "--no-vsync",
             "--screenshot", shot, "--assets", Assets, "--data", Data, "--size", width + "x" + height };
         args.AddRange(extra);
         foreach (string s in script) { args.Add("--script"); args.Add(s); }

@@ -27,10 +27,12 @@ public static class SceneBundles
     public static Dictionary<string, byte[]> Entries(string bundle)
     {
         var (_, scene, look) = All.Single(b => b.Bundle == bundle);
-        return new Dictionary<string, byte[]>
+        var entries = new Dictionary<string, byte[]>
         {
             ["bundle.json"] = Encoding.UTF8.GetBytes("{\"scenes\": [\"" + scene + "\"]}\n"),
             [look.Name + "/background.png"] = SceneBackdropArt.Draw(look),
         };
+        foreach (var (name, bytes) in LoginArt.Entries(bundle)) entries[name] = bytes;
+        return entries;
     }
 }

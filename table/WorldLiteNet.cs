@@ -234,7 +234,7 @@ public sealed partial class WorldLiteNet : Behaviour, IWorldLiteNet
     bool snapshotRefused;
 
     /// <summary>The age check: true refuses a snapshot more than 900 s off the server's clock.</summary>
-    internal bool OnTimeDifferent(float age)
+    public bool OnTimeDifferent(float age)
     {
         Context.Log.Info("time: " + age.ToString(CultureInfo.InvariantCulture));
         if (float.IsFinite(age) && Math.Abs(age) <= MaxSnapshotAgeS)
@@ -294,7 +294,7 @@ public sealed partial class WorldLiteNet : Behaviour, IWorldLiteNet
     string? lastPing;
 
     /// <summary>"delay offset port fps"; the label's text is only rebuilt when a figure changed.</summary>
-    internal string PingText(long delay, long offset, int port, float fps)
+    public string PingText(long delay, long offset, int port, float fps)
     {
         Span<char> b = pingBuffer;
         int n = 0;

@@ -11,7 +11,7 @@ using FishTable.Rules;
 namespace FishTable.Game.Table;
 
 /// <summary>Gun-index lookups shared by the bullet and net views.</summary>
-static class GunPictures
+public static class GunPictures
 {
     /// <summary>The picture of gun kind <paramref name="kind"/> (1..4) at the table starting at <paramref name="startGun"/>; 0 and below give the table's first.</summary>
     public static int Index(int kind, int startGun, int count)
@@ -199,3 +199,4 @@ public sealed class EarnValue : Behaviour
 
     public void free() => world?.freeEarnValue(this);
 }
+

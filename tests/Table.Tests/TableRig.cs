@@ -24,8 +24,11 @@ public sealed class ScriptedTable : FishTable.Net.Loopback.LocalServer
 
     public override void OnClientNotify(int clientId, string route, JSONNode? msg) => Notifies.Enqueue((route, msg?.ToString() ?? ""));
 
+    public volatile int LastClient = -1;
+
     public override void OnClientRequest(int clientId, string route, JSONNode? msg, Action<JSONNode?> answer)
     {
+        LastClient = clientId;
         Requests.Enqueue((route, msg?.ToString() ?? ""));
         if (Script?.Invoke(route, msg) is { } a)
         {

@@ -25,6 +25,10 @@ public sealed class Polygon : Shape
     private float relMinX, relMinY, relMaxX, relMaxY;
     private bool hasArea;
 
+    // Farthest local point from the position, before scale: every transformed point lies within
+    // this distance times the larger scale factor, whatever the rotation.
+    private float localRadius;
+
     public Polygon(float x, float y, ReadOnlySpan<(float X, float Y)> points) : base(x, y)
     {
         if (points.Length == 0) throw new ArgumentException("A polygon needs at least one point.", nameof(points));
@@ -90,6 +94,18 @@ public sealed class Polygon : Shape
             localX[i] = points[i].X;
             localY[i] = points[i].Y;
         }
+        MeasureRadius();
+    }
+
+    private void MeasureRadius()
+    {
+        float r2 = 0f;
+        for (int i = 0; i < localX.Length; i++)
+        {
+            float d2 = localX[i] * localX[i] + localY[i] * localY[i];
+            if (d2 > r2) r2 = d2;
+        }
+        localRadius = MathF.Sqrt(r2);
     }
 
     /// <summary>
@@ -164,6 +180,20 @@ public sealed class Polygon : Shape
         return new Aabb(X + relMinX, Y + relMinY, X + relMaxX, Y + relMaxY);
     }
 
+    /// <summary>
+    /// The cached bounds when they are up to date; otherwise a square around the position from the
+    /// farthest point and the larger scale factor, without turning a single point. The next exact
+    /// test rebuilds from the same points and transform, so its shape lies inside.
+    /// </summary>
+    public override Aabb GetLooseBounds()
+    {
+        if (!IsDirty)
+            return new Aabb(X + relMinX, Y + relMinY, X + relMaxX, Y + relMaxY);
+        // A little room for the rounding of the rotation, which may lengthen a point by a few ulps.
+        float r = localRadius * MathF.Max(MathF.Abs(ScaleX), MathF.Abs(ScaleY)) * 1.0001f + 1e-3f;
+        return new Aabb(X - r, Y - r, X + r, Y + r);
+    }
+
     public override bool Contains(float px, float py)
     {
         Refresh();
@@ -206,5 +236,6 @@ public sealed class Polygon : Shape
             localX[2] = width; localY[2] = height;
             localX[3] = 0f; localY[3] = height;
         }
+        MeasureRadius();
     }
 }

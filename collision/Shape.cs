@@ -93,6 +93,15 @@ public abstract class Shape
     /// <summary>World-space axis-aligned bounds of the shape as it stands now.</summary>
     public abstract Aabb GetBounds();
 
+    /// <summary>
+    /// A box that surely holds the shape an overlap test would use now, possibly larger than
+    /// <see cref="GetBounds"/>, and cheap: it never rebuilds cached world data. For broad phases.
+    /// </summary>
+    public virtual Aabb GetLooseBounds() => GetBounds();
+
+    /// <summary>Whether the cached world data is out of date (rebuilt at the next exact query).</summary>
+    protected bool IsDirty => Dirty;
+
     /// <summary>Whether the world point lies strictly inside the shape (the outline does not count).</summary>
     public abstract bool Contains(float px, float py);
 }

@@ -1,7 +1,10 @@
 using System.Numerics;
+using FishTable.App;
+using FishTable.AppState;
 using FishTable.AssetTool;
 using FishTable.Engine;
 using FishTable.Engine.Bundles;
+using FishTable.Engine.Device;
 using FishTable.Engine.Raylib;
 using FishTable.Engine.Storage;
 using FishTable.Engine.Web;
@@ -12,7 +15,7 @@ namespace FishTable.Launcher;
 
 /// <summary>
 /// The game's program. Builds the bundles on first start (or when the art changed), starts the local game
-/// server on loopback, opens the window and runs the demo scene until the game's own screens take over.
+/// server on loopback, opens the window and runs the dialog layer's demo until the game's own screens take over.
 /// </summary>
 public static class Program
 {
@@ -96,20 +99,22 @@ public static class Program
                 Resources = resources == null ? null : new FishTable.Engine.Resources.BuiltinResources(resources),
             }, loop, context =>
             {
-                // A fixed run (screenshots, checks) counts its frames from the moment the demo is open.
+                // A fixed run (screenshots, checks) counts its frames from the moment the first scene is open.
                 if (options.Frames > 0)
                 {
-                    loop.Ready = () => context.Scenes.Active.Name == DemoScene.Name;
+                    loop.Ready = () => context.Scenes.Active.Name == ShellDemo.Home;
                     loop.BecameReady = () => Console.WriteLine("FishTable: ready");
                 }
-                var loader = new BundleLoader(new HttpWebClient(context.MainThread), new BundleCache(Path.Combine(data, "bundles")), context.Bundles);
+                var web = new HttpWebClient(context.MainThread);
+                var loader = new BundleLoader(web, new BundleCache(Path.Combine(data, "bundles")), context.Bundles);
                 context.Scenes.Registry.Register(BootScene.Name, new BootScene(loader, Path.GetFullPath(assets)).Build, builtIn: true);
                 context.Scenes.Registry.Register(DemoScene.Name, new DemoScene(prefs).Build);
-                context.Scenes.LoadScene(BootScene.Name);
+                StartShell(context, prefs, web, data, localServer.Server?.BaseAddress);
+                context.Scenes.LoadScene(ShellDemo.Home);
             }, message => Console.Error.WriteLine("FishTable: " + message));
             if (loop.TimedOut)
             {
-                Console.Error.WriteLine("FishTable: the demo scene did not open; see the log above");
+                Console.Error.WriteLine("FishTable: the first scene did not open; see the log above");
                 return 70;
             }
             if (options.Screenshot != null)
@@ -121,11 +126,30 @@ public static class Program
         }
     }
 
-    /// <summary>The demo's layout places by key, on the canvas (for the scripted pointer).</summary>
+    /// <summary>The dialog layer above every scene, and its demo as the first scene.</summary>
+    private static void StartShell(EngineContext context, Preferences prefs, HttpWebClient web, string data, Uri? server)
+    {
+        var demo = new ShellDemo(prefs, server?.ToString());
+        var device = new DesktopDevice(data, CPlayer.VERSION_CODE, "1.0", number => Console.WriteLine("FishTable: hotline " + number), context.Quit);
+        var ui = ShellLayer.Create(context, new ShellSetup
+        {
+            Preferences = prefs,
+            Device = device,
+            SceneLoader = new InMemorySceneLoader(context),
+            Web = web,
+            DataFolder = data,
+            PictureHosts = ShellDemo.HostsOf(demo.AvatarAddress()),
+        });
+        ShellDemo.Hook(ui);
+        demo.Register(context);
+    }
+
+    /// <summary>The demos' layout places by key, on the canvas (for the scripted pointer).</summary>
     private static Dictionary<string, Vector2> DemoPlaces()
     {
         var places = new Dictionary<string, Vector2>(StringComparer.Ordinal);
         foreach (var p in DemoLayout.Places) places[p.Key] = new Vector2(p.X, p.Y);
+        foreach (var p in ShellDemoLayout.Places()) places[p.Key] = new Vector2(p.X, p.Y);
         return places;
     }
 }

@@ -142,6 +142,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         web.UseRouting();
         Logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
         AccountRoutes.Map(web, Store, Logger);
+        PictureRoutes.Map(web);
         foreach (var map in routeSets) map(web, this);
         app = web;
 

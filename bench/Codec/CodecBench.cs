@@ -9,8 +9,8 @@ using FishTable.Net;
 namespace FishTable.Bench.Codec;
 
 /// <summary>
-/// "FishTable.Bench codec [--quick]": encoded sizes, then both BenchmarkDotNet classes, then the
-/// ratios against the peers measured in the same run.
+/// "FishTable.Bench codec [--quick]": encoded sizes of the corpus and of live tables' pushes, then both
+/// BenchmarkDotNet classes, then the ratios against the peers measured in the same run, each beside its aim.
 /// </summary>
 public static class CodecBench
 {
@@ -26,15 +26,17 @@ public static class CodecBench
 
         double lz4 = Mean(enc, nameof(CodecEncodeBench.RawLz4OfBinaryForm));
         double encA = Mean(enc, nameof(CodecEncodeBench.EncodeA));
-        double stj = Mean(dec, nameof(CodecDecodeBench.SystemTextJsonParseAndWalk));
+        double docWalk = Mean(dec, nameof(CodecDecodeBench.JsonDocumentParseAndWalk));
+        double nodeWalk = Mean(dec, nameof(CodecDecodeBench.JsonNodeParseAndWalk));
         double decA = Mean(dec, nameof(CodecDecodeBench.DecodeAAndWalk));
         long alloc = Allocated(enc, nameof(CodecEncodeBench.EncodeA));
         int messages = CodecCorpus.Build().Count;
         Console.WriteLine();
         Console.WriteLine("== codec ratios (same run)");
-        Console.WriteLine($"encode A throughput / raw LZ4 of the binary form: {lz4 / encA:0.00} (aim >= 0.5)");
-        Console.WriteLine($"decode A + walk speed / System.Text.Json parse + walk: {stj / decA:0.00} (aim >= 2)");
-        Console.WriteLine($"bytes allocated per encode A, pool warm: {(alloc < 0 ? "n/a" : (alloc / (double)messages).ToString("0.#"))} (aim 0)");
+        Aim.AtLeast("encode A throughput / raw LZ4 of the same binary-form bytes", lz4 / encA, 0.5);
+        Aim.AtLeast("decode A + walk speed / JsonDocument.Parse + walk of the same text", docWalk / decA, 1.0);
+        Console.WriteLine($"decode A + walk speed / JsonNode.Parse + walk of the same text (leaves read by kind and raw value): {nodeWalk / decA:0.00}");
+        Aim.AtMost("bytes allocated per encode A, pool warm", alloc < 0 ? double.NaN : alloc / (double)messages, 0, "0.#");
         return 0;
     }
 
@@ -55,7 +57,10 @@ public static class CodecBench
             a.Free();
             b.Free();
         }
-        Console.WriteLine($"{"all",-24}{tt,8}{ta,8}{tb,8}{ta / (double)tt,8:0.00}{tb / (double)tt,8:0.00}");
+        Console.WriteLine($"{"corpus, all",-24}{tt,8}{ta,8}{tb,8}{ta / (double)tt,8:0.00}{tb / (double)tt,8:0.00}");
+        LiveTraffic.Sizes live = LiveTraffic.Measure();
+        Console.WriteLine($"{"live tables' pushes",-24}{live.Text,8}{live.A,8}{live.B,8}{live.A / (double)live.Text,8:0.00}{live.B / (double)live.Text,8:0.00}");
+        Console.WriteLine($"  ({live.Messages} pushes of four tables over eleven minutes of play, the first wave included; the corpus is weighted by one 30 KB snapshot)");
     }
 
     static BenchmarkReport? Report(Summary s, string method) =>

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using FishTable.Json;
@@ -64,7 +65,11 @@ public class CodecEncodeBench
     }
 }
 
-/// <summary>Decode A of the whole corpus, plus a walk, against System.Text.Json parsing the same messages as text (the baseline).</summary>
+/// <summary>
+/// Decode A of the whole corpus, plus a walk, against System.Text.Json parsing the same messages as text:
+/// JsonDocument (the baseline) and JsonNode. Every walk reads each leaf's kind and its value as text,
+/// the cheapest read each tree offers: ours its text, theirs the raw value (the text of a string).
+/// </summary>
 [MemoryDiagnoser]
 public class CodecDecodeBench
 {
@@ -88,7 +93,19 @@ public class CodecDecodeBench
     }
 
     [Benchmark(Baseline = true)]
-    public int SystemTextJsonParseAndWalk()
+    public int JsonDocumentParseAndWalk()
+    {
+        int leaves = 0;
+        foreach (string s in text)
+        {
+            using JsonDocument doc = JsonDocument.Parse(s);
+            leaves += Walk(doc.RootElement);
+        }
+        return leaves;
+    }
+
+    [Benchmark]
+    public int JsonNodeParseAndWalk()
     {
         int leaves = 0;
         foreach (string s in text)
@@ -114,13 +131,53 @@ public class CodecDecodeBench
         return leaves;
     }
 
-    static int Walk(JsonNode? n) => n switch
+    static int Walk(JsonElement e)
     {
-        JsonObject o => o.Sum(kv => Walk(kv.Value)),
-        JsonArray arr => arr.Sum(Walk),
-        null => 0,
-        _ => n.ToString().Length > 0 ? 1 : 1,
-    };
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                {
+                    int s = 0;
+                    foreach (JsonProperty p in e.EnumerateObject())
+                        s += Walk(p.Value);
+                    return s;
+                }
+            case JsonValueKind.Array:
+                {
+                    int s = 0;
+                    foreach (JsonElement c in e.EnumerateArray())
+                        s += Walk(c);
+                    return s;
+                }
+            case JsonValueKind.String:
+                return e.GetString()!.Length >= 0 ? 1 : 0;
+            default:
+                return e.GetRawText().Length >= 0 ? 1 : 0;
+        }
+    }
+
+    static int Walk(JsonNode? n)
+    {
+        if (n is JsonObject o)
+        {
+            int s = 0;
+            foreach (KeyValuePair<string, JsonNode?> kv in o)
+                s += Walk(kv.Value);
+            return s;
+        }
+        if (n is JsonArray arr)
+        {
+            int s = 0;
+            foreach (JsonNode? c in arr)
+                s += Walk(c);
+            return s;
+        }
+        if (n is null)
+            return 0;
+        // The value behind the node, by kind: a string's text, else its raw text.
+        JsonElement e = n.GetValue<JsonElement>();
+        return n.GetValueKind() == JsonValueKind.String ? (e.GetString()!.Length >= 0 ? 1 : 0) : (e.GetRawText().Length >= 0 ? 1 : 0);
+    }
 
     static int Walk(JSONNode? n)
     {
@@ -138,6 +195,6 @@ public class CodecDecodeBench
                 s += Walk(c);
             return s;
         }
-        return n is null ? 0 : n.Value.Length > 0 ? 1 : 1;
+        return n is JSONData d ? (d.IsString ? 1 : 1) + (d.Value.Length >= 0 ? 0 : 1) : 0;
     }
 }

@@ -39,6 +39,7 @@ public static class WorldTickBench
         {
             Console.WriteLine("tables  tick share  exact-only share  ratio  bytes/tick (events)  bytes/tick (step alone)  pairs to exact test  same hits");
             bool allSame = true;
+            var results = new List<(int Tables, Result Quick, Result Exact)>();
 
             // Let the JIT settle on its optimised code before anything is timed.
             Measure(16, ticks, exactOnly: false, clock);
@@ -49,10 +50,16 @@ public static class WorldTickBench
                 var exact = Measure(n, ticks, exactOnly: true, clock);
                 bool same = SameHits(Math.Min(n, 16), clock);
                 allSame &= same;
+                results.Add((n, quick, exact));
                 Console.WriteLine(
                     $"{n,6}  {quick.Share,9:P1}  {exact.Share,16:P1}  {exact.Share / quick.Share,5:F2}x  {quick.BytesWithEvents,19:N0}  {quick.BytesAlone,23:N0}  {quick.PairShare,19:P2}  {(same ? "yes" : "NO")}");
             }
 
+            (int tables, Result q, Result e) = results[^1];
+            Aim.AtLeast($"{tables} tables: exact-only share / share with the bounds check", e.Share / q.Share, 1.0);
+            Aim.AtMost($"{tables} tables: bytes allocated per table per tick, events bound", q.BytesWithEvents / tables, 0, "0");
+            Aim.AtMost($"{tables} tables: bytes allocated per table per tick, no event bound", q.BytesAlone / tables, 0, "0");
+            Aim.Holds("both ways give the same hits", allSame, "yes");
             return allSame ? 0 : 1;
         }
         finally
@@ -77,7 +84,7 @@ public static class WorldTickBench
         Action<JSONNode> sink = r => recordsSeen += r.Count;
         for (int t = 0; t < n; t++)
         {
-            var world = new GameVazEd(9000, 1000 + t) { ExactHitTestsOnly = exactOnly };
+            var world = new GameVazEd(9000, 1000 + t) { ExactHitTestsOnly = exactOnly, ReuseEventRecords = true };
             world.startInit(t % 4);
             if (events)
             {
@@ -123,7 +130,7 @@ public static class WorldTickBench
     {
         // Warm: bullets in flight, fish revived, every pool and list at its working size.
         Table[] tables = MakeTables(n, exactOnly, events: true);
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < 3000; i++)
         {
             Step(tables, clock);
         }

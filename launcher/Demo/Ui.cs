@@ -1,4 +1,5 @@
 using System.Numerics;
+using FishTable.App;
 using FishTable.Engine;
 using FishTable.Engine.Rendering;
 using FishTable.Engine.Scenes;
@@ -15,23 +16,10 @@ internal static class Ui
         return n;
     }
 
-    public static Image Picture(Node n, Sprite? sprite, bool raycast = false)
-    {
-        var img = n.AddBehaviour(new Image { Sprite = sprite });
-        img.RaycastTarget = raycast;
-        return img;
-    }
+    public static Image Picture(Node n, Sprite? sprite, bool raycast = false) => ShellWidgets.Picture(n, sprite, raycast);
 
-    public static Label Text(Node n, string text, float size, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
-    {
-        var label = n.AddBehaviour<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Alignment = align;
-        label.Color = color ?? Color.White;
-        label.RaycastTarget = false;
-        return label;
-    }
+    public static Label Text(Node n, string text, float size, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null) =>
+        ShellWidgets.Text(n, text, size, align, color ?? Color.White);
 
     /// <summary>A label on a child node that fills <paramref name="parent"/>.</summary>
     public static Label Caption(Node parent, string text, float size, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
@@ -46,11 +34,5 @@ internal static class Ui
     /// The tints the demo's widgets show: a faint warm glow under the pointer, darker while pressed.
     /// Buttons also swap to their brighter and pushed-in pictures.
     /// </summary>
-    public static readonly StateColors ButtonTints = new()
-    {
-        Normal = Color.White,
-        Highlighted = new Color(1f, 0.97f, 0.88f),
-        Pressed = new Color(0.75f, 0.75f, 0.75f),
-        Disabled = new Color(0.6f, 0.6f, 0.6f, 0.5f),
-    };
+    public static readonly StateColors ButtonTints = ShellWidgets.Tints;
 }

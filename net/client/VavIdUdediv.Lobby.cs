@@ -1,5 +1,6 @@
 using System.Globalization;
 using FishTable.AppState;
+using FishTable.Engine.UI;
 using FishTable.Json;
 using FishTable.Rules;
 
@@ -48,7 +49,9 @@ public sealed partial class VavIdUdediv
         string nickname = JsonRead.String(msg, "nickname");
         string text = JsonRead.String(msg, "msg");
         bool own = string.Equals(nickname, CPlayer.nickName, StringComparison.Ordinal);
-        string line = (own ? ProtocolTexts.OwnChatColour : ProtocolTexts.OtherChatColour) + nickname + ProtocolTexts.ChatNameEnd + text;
+        // Players choose both texts: they go into the line's markup escaped, so a '<' in them stays a letter.
+        string line = (own ? ProtocolTexts.OwnChatColour : ProtocolTexts.OtherChatColour) + RichText.Escape(nickname)
+            + ProtocolTexts.ChatNameEnd + RichText.Escape(text);
         if (own && Screens.TaiXiu is { } dice && Screens.UI is { } ui)
         {
             ui.StartRoutine(dice.ScrollChat(0.5f));
@@ -71,14 +74,14 @@ public sealed partial class VavIdUdediv
 
     void OnSlotJackpot(JSONClass msg)
     {
-        string text = string.Format(CultureInfo.InvariantCulture, ProtocolTexts.SlotJackpot, JsonRead.String(msg, "nickname"),
+        string text = string.Format(CultureInfo.InvariantCulture, ProtocolTexts.SlotJackpot, RichText.Escape(JsonRead.String(msg, "nickname")),
             JsonRead.Int(msg, "blind"), StringUtil.FormatNumber(JsonRead.Long(msg, "value")), CPlayer.MONEY);
         Screens.UI?.JackpotSlot(text);
     }
 
     void OnTableJackpot(JSONClass msg)
     {
-        string text = string.Format(CultureInfo.InvariantCulture, ProtocolTexts.TableJackpot, JsonRead.String(msg, "nickname"),
+        string text = string.Format(CultureInfo.InvariantCulture, ProtocolTexts.TableJackpot, RichText.Escape(JsonRead.String(msg, "nickname")),
             CPlayer.getRoomName(JsonRead.Int(msg, "blind")), StringUtil.FormatNumber(JsonRead.Long(msg, "value")), CPlayer.MONEY);
         Screens.UI?.ShowToast(text, 3f);
     }

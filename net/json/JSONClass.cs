@@ -6,7 +6,7 @@ namespace FishTable.Json;
 /// <summary>An object: members keyed by text, enumerated in the order their keys were first set.</summary>
 public class JSONClass : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
 {
-    public OrderedDictionary<string, JSONNode> m_Dict;
+    public JSONMembers m_Dict;
 
     public JSONClass() => m_Dict = new();
 
@@ -77,7 +77,7 @@ public class JSONClass : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
 
     public override bool HasKey(string key) => key is not null && m_Dict.ContainsKey(key);
 
-    public OrderedDictionary<string, JSONNode>.Enumerator GetEnumerator() => m_Dict.GetEnumerator();
+    public JSONMembers.Enumerator GetEnumerator() => m_Dict.GetEnumerator();
 
     IEnumerator<KeyValuePair<string, JSONNode>> IEnumerable<KeyValuePair<string, JSONNode>>.GetEnumerator() => m_Dict.GetEnumerator();
 

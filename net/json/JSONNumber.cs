@@ -26,7 +26,165 @@ public static class JSONNumber
         {
             return "0";
         }
+        if (TryDigits7(value, out bool negative, out long m, out int e))
+        {
+            Span<char> text = stackalloc char[24];
+            return new string(text.Slice(0, PlainText(negative, m, e, text)));
+        }
         return value.ToString("G7", Inv);
+    }
+
+    private static readonly double[] Pow10 = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10];
+
+    /// <summary>
+    /// The float's 7 significant digits as m * 10^e (m without trailing zeros), worked out in double
+    /// arithmetic, for a float from 1E-04 to below 1E+07 (written in plain notation); false outside that
+    /// range and where the digits are too close to a rounding tie or a decade's edge to be sure of.
+    /// </summary>
+    /// <remarks>
+    /// With |v| in [10^E, 10^(E+1)), x = |v| * 10^(6 - E) lies in [10^6, 10^7) and the digits are x
+    /// rounded to a whole number. |v| is exact as a double and 10^(6 - E) too, so the product is off by
+    /// at most 2^-53 x, below 2e-9: wherever x is not within 1e-6 of a half or of the decade's ends, the
+    /// rounding is the exact value's, which is what the framework's "G7" gives.
+    /// </remarks>
+    internal static bool TryDigits7(float f, out bool negative, out long m, out int e) => TryDigits7(f, out negative, out m, out e, out _);
+
+    // Decade edges from 1E-04 to 1E+06 (entry i is 10^(i - 4)), for finding a float's decade by comparison.
+    private static readonly double[] Decades = [1e-4, 1e-3, 1e-2, 1e-1, 1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6];
+
+    /// <summary>As above, with the decimal exponent of the leading digit.</summary>
+    internal static bool TryDigits7(float f, out bool negative, out long m, out int e, out int e10)
+    {
+        negative = f < 0;
+        m = 0;
+        e = 0;
+        e10 = 0;
+        double a = Math.Abs((double)f);
+        if (!(a >= 1e-4 && a < 1e7))
+        {
+            return false;
+        }
+        // The decade by comparison with its edges.
+        e10 = 6;
+        while (e10 > -4 && a < Decades[e10 + 4])
+        {
+            e10--;
+        }
+        double x = a * Pow10[6 - e10];
+        // Below 1 the edges are not exact, so the comparison may land one decade off: move, then refuse
+        // what is still near an edge.
+        if (x < 1e6)
+        {
+            if (e10 == -4)
+            {
+                return false;
+            }
+            e10--;
+            x = a * Pow10[6 - e10];
+        }
+        else if (x >= 1e7)
+        {
+            if (e10 == 6)
+            {
+                return false;
+            }
+            e10++;
+            x = a * Pow10[6 - e10];
+        }
+        if (x < 1e6 + 1e-3 || x > 1e7 - 1)
+        {
+            return false;
+        }
+        double whole = Math.Floor(x);
+        double frac = x - whole;
+        if (Math.Abs(frac - 0.5) < 1e-6)
+        {
+            return false;
+        }
+        m = (long)whole + (frac > 0.5 ? 1 : 0);
+        if (m >= 10_000_000)
+        {
+            return false;
+        }
+        e = e10 - 6;
+        while (m % 10 == 0)
+        {
+            m /= 10;
+            e++;
+        }
+        return true;
+    }
+
+    private static readonly float[] Pow10Single = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
+    /// <summary>
+    /// The float the text of (negative) m * 10^e reads as, from <see cref="TryDigits7"/>'s digits: m is
+    /// below 2^24 and 10^|e| (at most 10^10) exact as a float, so one multiplication or division rounds
+    /// correctly, as the parser does.
+    /// </summary>
+    internal static float FloatOfDigits(bool negative, long m, int e)
+    {
+        float r = e >= 0 ? m * Pow10Single[e] : m / Pow10Single[-e];
+        return negative ? -r : r;
+    }
+
+    /// <summary>The double the same text reads as: m and 10^|e| are exact as doubles too.</summary>
+    internal static double DoubleOfDigits(bool negative, long m, int e)
+    {
+        double r = e >= 0 ? m * Pow10[e] : m / Pow10[-e];
+        return negative ? -r : r;
+    }
+
+    /// <summary>The plain text of (negative) m * 10^e into dest (room for 24 characters); its length.</summary>
+    internal static int PlainText(bool negative, long m, int e, Span<char> dest)
+    {
+        Span<char> digits = stackalloc char[20];
+        int d = 0;
+        for (long v = m; v > 0; v /= 10)
+        {
+            digits[d++] = (char)('0' + (int)(v % 10));
+        }
+        int at = 0;
+        if (negative)
+        {
+            dest[at++] = '-';
+        }
+        if (e >= 0)
+        {
+            for (int i = d - 1; i >= 0; i--)
+            {
+                dest[at++] = digits[i];
+            }
+            for (int i = 0; i < e; i++)
+            {
+                dest[at++] = '0';
+            }
+            return at;
+        }
+        int before = d + e;
+        if (before <= 0)
+        {
+            dest[at++] = '0';
+            dest[at++] = '.';
+            for (int i = 0; i < -before; i++)
+            {
+                dest[at++] = '0';
+            }
+            for (int i = d - 1; i >= 0; i--)
+            {
+                dest[at++] = digits[i];
+            }
+            return at;
+        }
+        for (int i = d - 1; i >= 0; i--)
+        {
+            if (d - 1 - i == before)
+            {
+                dest[at++] = '.';
+            }
+            dest[at++] = digits[i];
+        }
+        return at;
     }
 
     /// <summary>At most 15 significant digits, trailing zeros dropped, scientific outside 1E-05 .. 1E+15.</summary>
@@ -39,6 +197,46 @@ public static class JSONNumber
         return value.ToString("G15", Inv);
     }
 
+    /// <summary>The text <see cref="Format(long)"/> gives, into dest; false when dest is too small.</summary>
+    public static bool TryFormat(long value, Span<char> dest, out int written) => value.TryFormat(dest, out written, default, Inv);
+
+    /// <summary>The text <see cref="Format(float)"/> gives, into dest; false when dest is too small.</summary>
+    public static bool TryFormat(float value, Span<char> dest, out int written)
+    {
+        if (value == 0f)
+        {
+            written = 1;
+            return TryZero(dest);
+        }
+        if (dest.Length >= 24 && TryDigits7(value, out bool negative, out long m, out int e))
+        {
+            written = PlainText(negative, m, e, dest);
+            return true;
+        }
+        return value.TryFormat(dest, out written, "G7", Inv);
+    }
+
+    /// <summary>The text <see cref="Format(double)"/> gives, into dest; false when dest is too small.</summary>
+    public static bool TryFormat(double value, Span<char> dest, out int written)
+    {
+        if (value == 0d)
+        {
+            written = 1;
+            return TryZero(dest);
+        }
+        return value.TryFormat(dest, out written, "G15", Inv);
+    }
+
+    private static bool TryZero(Span<char> dest)
+    {
+        if (dest.IsEmpty)
+        {
+            return false;
+        }
+        dest[0] = '0';
+        return true;
+    }
+
     // The framework's readers also take trailing NUL characters; the tree's number forms do not.
     public static bool TryParseByte(string? text, out byte value) =>
         byte.TryParse(text, IntegerStyle, Inv, out value) && NoNul(text!, ref value);
@@ -48,6 +246,17 @@ public static class JSONNumber
         int.TryParse(text, IntegerStyle, Inv, out value) && NoNul(text!, ref value);
     public static bool TryParseLong(string? text, out long value) =>
         long.TryParse(text, IntegerStyle, Inv, out value) && NoNul(text!, ref value);
+
+    /// <summary>The same reading as <see cref="TryParseLong(string?, out long)"/>, of a span.</summary>
+    public static bool TryParseLong(ReadOnlySpan<char> text, out long value)
+    {
+        if (!long.TryParse(text, IntegerStyle, Inv, out value) || text.Contains('\0'))
+        {
+            value = 0;
+            return false;
+        }
+        return true;
+    }
 
     private static bool NoNul<T>(string text, ref T value) where T : struct
     {
@@ -63,9 +272,12 @@ public static class JSONNumber
     /// Lenient float read: white space around, a sign, "," group separators, fraction, exponent,
     /// NaN and the infinities. A finite text out of range fails.
     /// </summary>
-    public static bool TryParseFloat(string? text, out float value)
+    public static bool TryParseFloat(string? text, out float value) => TryParseFloat(text.AsSpan(), out value);
+
+    /// <summary>The same reading as <see cref="TryParseFloat(string?, out float)"/>, of a span.</summary>
+    public static bool TryParseFloat(ReadOnlySpan<char> text, out float value)
     {
-        if (!float.TryParse(text, FloatStyle, Inv, out value) || text!.Contains('\0')
+        if (!float.TryParse(text, FloatStyle, Inv, out value) || text.Contains('\0')
             || (!float.IsFinite(value) && !IsFloatWord(text)))
         {
             value = 0f;
@@ -74,9 +286,12 @@ public static class JSONNumber
         return true;
     }
 
-    public static bool TryParseDouble(string? text, out double value)
+    public static bool TryParseDouble(string? text, out double value) => TryParseDouble(text.AsSpan(), out value);
+
+    /// <summary>The same reading as <see cref="TryParseDouble(string?, out double)"/>, of a span.</summary>
+    public static bool TryParseDouble(ReadOnlySpan<char> text, out double value)
     {
-        if (!double.TryParse(text, FloatStyle, Inv, out value) || text!.Contains('\0')
+        if (!double.TryParse(text, FloatStyle, Inv, out value) || text.Contains('\0')
             || (!double.IsFinite(value) && !IsFloatWord(text)))
         {
             value = 0d;
@@ -97,10 +312,10 @@ public static class JSONNumber
     }
 
     // A non-finite result is only taken from the three words; a finite text out of range fails.
-    private static bool IsFloatWord(string text)
+    private static bool IsFloatWord(ReadOnlySpan<char> text)
     {
-        string t = text.Trim();
-        return t == "NaN" || t == "Infinity" || t == "-Infinity";
+        ReadOnlySpan<char> t = text.Trim();
+        return t.SequenceEqual("NaN") || t.SequenceEqual("Infinity") || t.SequenceEqual("-Infinity");
     }
 
     /// <summary>

@@ -57,6 +57,8 @@ public sealed partial class VazEdServer
         int serverId = Port > 0 ? Port : 1;
         GameVazEd world = clock != null ? new GameVazEd(serverId, clock) : new GameVazEd(serverId);
         world.RoomType = options.RoomType;
+        // Every push is encoded before its handler returns, so the world may rewrite its event records.
+        world.ReuseEventRecords = true;
         world.OnEnterPlayer = m => Push(world, "OnEnterPlayer", m, SendMode.ReliableUnordered);
         world.OnLeavePlayer = m =>
         {

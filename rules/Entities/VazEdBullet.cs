@@ -123,8 +123,11 @@ public class VazEdBullet : MovingObject
     /// <summary>Whether the target lock, if any, allows this fish.</summary>
     internal bool MayTarget(VazEdObject fish) => TargetId == -1 || TargetId == fish.ID;
 
-    /// <summary>Cheap test: whether the bounds of the hit circle and of the fish's box overlap.</summary>
-    public bool MayTouch(VazEdObject fish) => BoundingBox.GetBounds().Overlaps(fish.BoundingBox.GetBounds());
+    /// <summary>
+    /// Cheap test: whether the bounds of the hit circle and of the fish's box overlap. The fish's box is
+    /// bounded from its position, size and scale; its corners are turned only for the exact test.
+    /// </summary>
+    public bool MayTouch(VazEdObject fish) => BoundingBox.GetBounds().Overlaps(fish.BoundingBox.GetLooseBounds());
 
     /// <summary>Readies a pooled bullet for a new shot.</summary>
     public void Recycle()

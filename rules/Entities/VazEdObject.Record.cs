@@ -134,18 +134,12 @@ public partial class VazEdObject
     /// <summary>Tells the clients that the fish left the table: a kill record with no player and no money.</summary>
     public void pushRemove()
     {
-        Action<JSONNode>? callback = world.OnObjectDie;
-        if (callback == null || isShadow)
+        if (isShadow)
         {
             return;
         }
 
-        var record = new JSONClass();
-        record["playerId"] = "";
-        record["id"] = ID;
-        record["value"] = 0;
-        record["time"] = world.NextEventTime();
-        callback(record);
+        world.RaiseObjectDie("", ID, 0);
     }
 
     /// <summary>

@@ -32,6 +32,35 @@ public partial class GameVazEd
     private long lastEventTime;
 
     /// <summary>
+    /// One record object per kind of shot, cash and kill event, rewritten for every event, instead of a
+    /// new one each time. A record then stays valid only until the next event of its kind: the handlers
+    /// encode or copy it at once, as they do fish records. The table server turns it on; off, every
+    /// event gets a record of its own.
+    /// </summary>
+    public bool ReuseEventRecords;
+
+    private JSONClass? shootRecord;
+    private JSONClass? cashRecord;
+    private JSONClass? dieRecord;
+
+    private JSONClass EventRecord(ref JSONClass? kept) => ReuseEventRecords ? kept ??= new JSONClass() : new JSONClass();
+
+    // A text member written as a new text value would be (its quoting guessed from the text), in place
+    // when the member is already a value.
+    private static void PutText(JSONClass json, string key, string? text)
+    {
+        if (json.m_Dict.TryGetValue(key, out JSONNode? node) && node is JSONData leaf)
+        {
+            leaf.Value = text!;
+            leaf.IsString = JSONNumber.GuessIsString(text);
+        }
+        else
+        {
+            json[key] = text;
+        }
+    }
+
+    /// <summary>
     /// The stamp of an event record. A server world's stamps strictly increase, so that two records
     /// of one fish raised in the same millisecond (the wave's remove-all and its first placement) are
     /// both newer than the last one a client applied.
@@ -56,18 +85,19 @@ public partial class GameVazEd
             return;
         }
 
-        var json = new JSONClass();
-        json["playerId"] = p.PlayerId;
-        json["cash"] = p.Cash;
-        json["value"] = value;
-        json["time"] = NextEventTime();
-        json["scr"] = (int)source;
-        json["cashGain"] = p.CashGain;
-        json["expGain"] = p.ExpGain;
+        JSONClass json = EventRecord(ref cashRecord);
+        PutText(json, "playerId", p.PlayerId);
+        json["cash"].AsLong = p.Cash;
+        json["value"].AsLong = value;
+        json["time"].AsLong = NextEventTime();
+        json["scr"].AsInt = (int)source;
+        json["cashGain"].AsLong = p.CashGain;
+        json["expGain"].AsLong = p.ExpGain;
         cb(json);
     }
 
-    private void RaiseObjectDie(string playerId, int id, long value)
+    /// <summary>A kill record {playerId, id, value, time}; a fish leaving the table sends one with no player and no money.</summary>
+    internal void RaiseObjectDie(string playerId, int id, long value)
     {
         Action<JSONNode>? cb = OnObjectDie;
         if (cb == null)
@@ -75,11 +105,11 @@ public partial class GameVazEd
             return;
         }
 
-        var json = new JSONClass();
-        json["playerId"] = playerId;
-        json["id"] = id;
-        json["value"] = value;
-        json["time"] = NextEventTime();
+        JSONClass json = EventRecord(ref dieRecord);
+        PutText(json, "playerId", playerId);
+        json["id"].AsInt = id;
+        json["value"].AsLong = value;
+        json["time"].AsLong = NextEventTime();
         cb(json);
     }
 
@@ -91,13 +121,13 @@ public partial class GameVazEd
             return;
         }
 
-        var json = new JSONClass();
-        json["playerId"] = p.PlayerId;
-        json["rad"] = rad;
-        json["type"] = (int)type;
-        json["cash"] = p.Cash;
-        json["time"] = NextEventTime();
-        json["target"] = target;
+        JSONClass json = EventRecord(ref shootRecord);
+        PutText(json, "playerId", p.PlayerId);
+        json["rad"].AsFloat = rad;
+        json["type"].AsInt = (int)type;
+        json["cash"].AsLong = p.Cash;
+        json["time"].AsLong = NextEventTime();
+        json["target"].AsInt = target;
         cb(json);
     }
 

@@ -230,7 +230,7 @@ public partial class GameVazEd
         Aabb screen = WorldBoundingBox.GetBounds();
         foreach (VazEdObject f in allObjects)
         {
-            if (f.BoundingBox.GetBounds().Overlaps(screen)
+            if (f.BoundingBox.GetLooseBounds().Overlaps(screen)
                 && Sat.TestPolygonPolygon(f.BoundingBox, WorldBoundingBox, collider))
             {
                 return true;

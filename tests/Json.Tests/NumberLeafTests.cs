@@ -59,6 +59,45 @@ public class NumberLeafTests
         }, seed: Seed, iter: 2000, threads: 1);
     }
 
+    // The typed reads alone, taken before anything asks for the text.
+    private static string TypedReads(JSONNode n) =>
+        string.Join("|", n.AsByte, n.AsShort, n.AsInt, n.AsLong, n.AsBool,
+            BitConverter.SingleToInt32Bits(n.AsFloat), BitConverter.DoubleToInt64Bits(n.AsDouble), n.Value);
+
+    [Fact]
+    public void ReadsBeforeTheTextIsMadeAreThoseOfTheText()
+    {
+        Check.Sample(Gen.Select(Gen.Long, Gen.Float, Gen.Double, Gen.Bool, Gen.Int), t =>
+        {
+            (long l, float f, double d, bool b, int i) = t;
+            foreach ((JSONData leaf, string text) in new[]
+                     {
+                         (new JSONData(l), JSONNumber.Format(l)), (new JSONData(i), JSONNumber.Format(i)),
+                         (new JSONData((short)i), JSONNumber.Format((short)i)), (new JSONData((byte)i), JSONNumber.Format((byte)i)),
+                         (new JSONData(f), JSONNumber.Format(f)), (new JSONData(d), JSONNumber.Format(d)),
+                         (new JSONData(b), JSONNumber.Format(b)), (new JSONData("x") { AsLong = l }, JSONNumber.Format(l)),
+                         (new JSONData(0) { AsFloat = f }, JSONNumber.Format(f)),
+                     })
+            {
+                Assert.False(leaf.HasText);
+                Assert.Equal(TypedReads(new JSONData(text, false)), TypedReads(leaf));
+                Assert.Equal(text, leaf.Value);
+                Assert.True(leaf.HasText);
+            }
+        }, seed: Seed, iter: 5000, threads: 1);
+    }
+
+    [Fact]
+    public void WholeNumberReadsLeaveTheTextUnmade()
+    {
+        var leaf = new JSONData(3_000_000_000L);
+        Assert.Equal(0, leaf.AsInt);
+        Assert.Equal(3_000_000_000L, leaf.AsLong);
+        Assert.True(new JSONData(true).AsBool);
+        Assert.False(leaf.HasText);
+        Assert.Equal("3000000000", leaf.ToString());
+    }
+
     [Fact]
     public void SettingTheTextForgetsTheNumber()
     {

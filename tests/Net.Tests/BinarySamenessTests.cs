@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Text;
 using CsCheck;
 using FishTable.Json;
+using K4os.Compression.LZ4;
 
 namespace FishTable.Net.Tests;
 
@@ -150,15 +152,21 @@ public class BinarySamenessTests
 
     static void SameAsReference(JSONNode tree)
     {
-        byte[] expected = ReferenceBinary.SerializeToArray(tree);
+        // The fast writer goes first: number leaves have not made their text yet, as on a server. The
+        // reference then reads every text.
         byte[] actual = JsonBinary.SerializeToArray(tree);
+        string base64 = tree.SaveToBase64();
+        byte[] compressed = tree.SaveToCompressedBytes();
+        string b = Hex(tree.SaveToOriginalLz4());
+        byte[] expected = ReferenceBinary.SerializeToArray(tree);
+        byte[] text = Encoding.UTF8.GetBytes(ReferenceText.Compact(tree));
+        byte[] block = new byte[LZ4Codec.MaximumOutputSize(text.Length)];
+        Assert.Equal(Convert.ToHexString(block, 0, text.Length == 0 ? 0 : LZ4Codec.Encode(text, block)), b);
         Assert.Equal(Convert.ToHexString(expected), Convert.ToHexString(actual));
 
         // The wire encodings carry those same bytes.
-        Assert.Equal(Convert.ToBase64String(expected), tree.SaveToBase64());
-        byte[] chunked = new byte[expected.Length + 64];
-        int n = ChunkedLz4.Encode(expected, chunked);
-        Assert.Equal(Convert.ToHexString(chunked.AsSpan(0, n)), Convert.ToHexString(tree.SaveToCompressedBytes()));
+        Assert.Equal(Convert.ToBase64String(expected), base64);
+        Assert.Equal(Convert.ToHexString(ReferenceChunks.Encode(expected)), Convert.ToHexString(compressed));
 
         // Reading gives the reference reader's tree, and that tree writes the reference bytes again.
         JSONNode read = JsonBinary.Deserialize(actual);
@@ -168,6 +176,18 @@ public class BinarySamenessTests
         Assert.Equal(
             Convert.ToHexString(ReferenceBinary.SerializeToArray(readByReference)),
             Convert.ToHexString(JsonBinary.SerializeToArray(read)));
+    }
+
+    static string Hex(Buffer buffer)
+    {
+        try
+        {
+            return Convert.ToHexString(buffer.Span);
+        }
+        finally
+        {
+            buffer.Free();
+        }
     }
 
     [Fact]
@@ -182,9 +202,8 @@ public class BinarySamenessTests
         // Leaves one at a time, many more of them: the numbers are where the two writers differ.
         Check.Sample(Leaf, leaf =>
         {
-            Assert.Equal(
-                Convert.ToHexString(ReferenceBinary.SerializeToArray(leaf)),
-                Convert.ToHexString(JsonBinary.SerializeToArray(leaf)));
+            string actual = Convert.ToHexString(JsonBinary.SerializeToArray(leaf));
+            Assert.Equal(Convert.ToHexString(ReferenceBinary.SerializeToArray(leaf)), actual);
         }, seed: Seed, iter: 200000, threads: 1);
     }
 
@@ -236,13 +255,12 @@ public class BinarySamenessTests
             arr.Add(new JSONData(BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(p) + 1)));
             arr.Add(new JSONData(BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits(p) - 1)));
         }
-        SameAsReference(arr);
         foreach (JSONNode leaf in arr)
         {
-            Assert.Equal(
-                Convert.ToHexString(ReferenceBinary.SerializeToArray(leaf)),
-                Convert.ToHexString(JsonBinary.SerializeToArray(leaf)));
+            string actual = Convert.ToHexString(JsonBinary.SerializeToArray(leaf));
+            Assert.Equal(Convert.ToHexString(ReferenceBinary.SerializeToArray(leaf)), actual);
         }
+        SameAsReference(arr);
     }
 
     [Fact]
@@ -261,6 +279,33 @@ public class BinarySamenessTests
         Assert.Equal(JSONBinaryTag.ShortValue, JsonBinary.NumberTag(new JSONData(-1f), out long minusOne));
         Assert.Equal(-1, minusOne);
         Assert.Equal(JSONBinaryTag.Value, JsonBinary.NumberTag(new JSONData(1.5f), out _));
+    }
+
+    [Fact]
+    public void FloatDigitsWorkedOutWithoutTextGiveTheTextsTag()
+    {
+        int settled = 0, tried = 0;
+        Check.Sample(Floats, f =>
+        {
+            JSONBinaryTag quick = JsonBinary.FloatTag(f, out long quickBits);
+            var leaf = new JSONData(f);
+            JSONBinaryTag fromText = JsonBinary.NumberTag(leaf, out long textBits);
+            if (quick != 0)
+            {
+                Assert.Equal((fromText, textBits), (quick, quickBits));
+            }
+        }, seed: Seed, iter: 300000, threads: 1);
+
+        // And the quick way is the usual one for the numbers of a table.
+        var rnd = new Random(4);
+        for (int i = 0; i < 10000; i++)
+        {
+            float f = (float)(rnd.NextDouble() * 4000 - 2000) / (i % 3 == 0 ? 100 : 1);
+            tried++;
+            if (JsonBinary.FloatTag(f, out _) != 0)
+                settled++;
+        }
+        Assert.True(settled > tried * 0.95, $"{settled} of {tried}");
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using FishTable.AppState;
+using FishTable.Engine.UI;
 using FishTable.Net.Client;
 using FishTable.Rules;
 
@@ -225,6 +226,25 @@ public sealed class DispatcherTests : IDisposable
             "ACTION_ON_CHAT_TX=<color=#ffc800>Tôi:</color> tài:String",
             "ACTION_ON_CHAT_TX=<color=#00b3ff>Bob:</color> xỉu:String",
         ], got);
+    }
+
+    [Fact]
+    public void Player_texts_enter_the_markup_escaped()
+    {
+        var got = new List<string>();
+        BroadcastReceiver.Register(BroadcastReceiver.ACTION_ON_CHAT_TX, v => got.Add((string)v!));
+        var f = new PushFixture();
+        CPlayer.nickName = "<b>Tôi";
+        f.Push("onTaiXiuChat", "{\"nickname\":\"<b>Tôi\",\"msg\":\"<color=red>x</color>\"}");
+        f.Push("onSlotJp", "{\"nickname\":\"</color><size=90>Bob\",\"value\":1,\"blind\":100}");
+
+        // The own nickname is recognised before it is escaped, and what shows is the text as typed.
+        Assert.Equal(["<color=#ffc800><lt>b>Tôi:</color> <lt>color=red>x<lt>/color>"], got);
+        Assert.Equal("<b>Tôi: <color=red>x</color>", RichText.Strip(got[0]));
+        string jackpot = f.Log.Lines.Single(l => l.StartsWith("JackpotSlot(", StringComparison.Ordinal));
+        Assert.Contains("<lt>/color><lt>size=90>Bob", jackpot);
+        Assert.Equal("Chúc mừng người chơi  </color><size=90>Bob đã nổ hũ Slot mức 100 nhận được 1 Gold",
+            RichText.Strip(jackpot["JackpotSlot(".Length..^1]));
     }
 
     [Fact]

@@ -85,10 +85,14 @@ public sealed class ResourceTests : IDisposable
         foreach (var (name, bytes) in s_files) Assert.True(bytes.AsSpan().SequenceEqual(again[name]), name + " differs between builds");
 
         var pictures = s_files.Where(f => f.Key.EndsWith(".png", StringComparison.Ordinal)).ToList();
-        Assert.Equal(AvatarArt.Looks.Length + BadgeArt.Looks.Length, pictures.Count);
+        var shell = ShellArt.Pictures();
+        Assert.Equal(AvatarArt.Looks.Length + BadgeArt.Looks.Length + shell.Count, pictures.Count);
         Assert.Equal(pictures.Count, pictures.Select(p => Convert.ToHexString(p.Value)).Distinct().Count());
+        Assert.All(shell.Keys, name => Assert.Contains(name + ".png", s_files.Keys));
+        Assert.Contains(ResourceBuilder.ShellClickFile, s_files.Keys);
         foreach (var (name, png) in pictures)
         {
+            if (name.StartsWith("shell/", StringComparison.Ordinal)) continue;
             int size = name.StartsWith("avatar/", StringComparison.Ordinal) ? AvatarArt.Size : BadgeArt.Size;
             Assert.Equal(size, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
             Assert.Equal(size, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));

@@ -6,12 +6,13 @@ namespace FishTable.Engine.Resources;
 
 /// <summary>
 /// Finds pictures, sounds and texts by name: first in a preferred bundle, then in every loaded bundle
-/// (newest first), then among the built-in resources. Missing assets give null and one warning each.
+/// (newest first), then among the built-in resources (pictures, sounds and texts). Missing assets give null and one warning each.
 /// </summary>
 public sealed class AssetLookup
 {
     private readonly EngineContext _context;
     private readonly Dictionary<string, Sprite?> _builtinSprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> _builtinClips = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     internal AssetLookup(EngineContext context)
@@ -53,6 +54,14 @@ public sealed class AssetLookup
             c = all[i].GetClip(name, audio, stream);
             if (c != null) return c;
         }
+        string key = (stream ? "stream:" : "clip:") + name;
+        if (!_builtinClips.TryGetValue(key, out c))
+        {
+            var bytes = _context.Resources.LoadSoundBytes(name);
+            c = bytes == null ? null : AudioClip.FromBytes(name, bytes, audio, stream);
+            _builtinClips[key] = c;
+        }
+        if (c != null) return c;
         Warn("sound", name);
         return null;
     }

@@ -10,6 +10,7 @@ namespace FishTable.Engine.Resources;
 public sealed class BuiltinResources
 {
     private static readonly string[] s_textExtensions = { ".txt", ".csv", ".json", "" };
+    private static readonly string[] s_soundExtensions = { ".wav", ".ogg" };
     public readonly string Root;
 
     public BuiltinResources(string? root = null)
@@ -71,6 +72,25 @@ public sealed class BuiltinResources
         {
             return null;
         }
+    }
+
+    /// <summary>The bytes of a sound resource ("sounds/click" is "sounds/click.wav" or .ogg), or null.</summary>
+    public byte[]? LoadSoundBytes(string name)
+    {
+        foreach (var ext in s_soundExtensions)
+        {
+            var path = Resolve(name, ext);
+            if (path == null) continue;
+            try
+            {
+                return File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        return null;
     }
 
     /// <summary>Names ("avatar/3") of the pictures in one folder, sorted.</summary>

@@ -3,6 +3,8 @@ namespace FishTable.Engine.UI;
 /// <summary>
 /// Reads the colour tags of label texts: "&lt;color=yellow&gt;" or "&lt;color=#ff0&gt;" ... "&lt;/color&gt;", nested.
 /// The tags b, i and size are accepted and dropped. A tag that does not read stays as plain text.
+/// "&lt;lt&gt;" shows a literal '&lt;': <see cref="Escape"/> uses it so that a player's own text (a nickname,
+/// a chat line) shows as typed and never opens a tag of its own.
 /// </summary>
 public static class RichText
 {
@@ -26,6 +28,13 @@ public static class RichText
             if (c == '<')
             {
                 int close = text.IndexOf('>', i + 1);
+                if (close == i + 3 && text[i + 1] == 'l' && text[i + 2] == 't')
+                {
+                    plain.Append('<');
+                    colorIndex.Add(current);
+                    i = close + 1;
+                    continue;
+                }
                 if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), ref current, palette, stack, ref depth))
                 {
                     i = close + 1;
@@ -36,6 +45,16 @@ public static class RichText
             colorIndex.Add(current);
             i++;
         }
+    }
+
+    /// <summary>
+    /// A text that shows exactly as given inside rich text: every '&lt;' becomes "&lt;lt&gt;", so no tag of
+    /// the text is read. Use it on texts players choose before putting them into markup.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        return text.Contains('<') ? text.Replace("<", "<lt>", StringComparison.Ordinal) : text;
     }
 
     /// <summary>The visible text without tags.</summary>

@@ -62,7 +62,7 @@ public abstract class NetworkServer : IDisposable
             {
                 if (string.IsNullOrEmpty(peerId))
                     continue;
-                env ??= Envelope.Push(route, msg);
+                env ??= pushEnvelope.For(route, msg);
                 if (EncodingOf(peerId) == WireEncoding.B)
                 {
                     if (!hasB)
@@ -85,12 +85,18 @@ public abstract class NetworkServer : IDisposable
         }
         finally
         {
+            if (env != null)
+                pushEnvelope.Release();
             if (hasA)
                 a.Free();
             if (hasB)
                 b.Free();
         }
     }
+
+    // The envelope of world pushes, rewritten for each (the owner's thread only): a push is encoded
+    // before it returns, so one object serves them all.
+    readonly ReusedPush pushEnvelope = new();
 
     /// <summary>Sends already encoded bytes to one peer; an unknown id is skipped.</summary>
     public abstract void PushToPeer(string? peerId, Buffer buffer, SendMode mode);
@@ -216,5 +222,44 @@ public abstract class NetworkServer : IDisposable
         int last = list.Count - 1;
         list[index] = list[last];
         list.RemoveAt(last);
+    }
+}
+
+/// <summary>
+/// A push envelope {data, msgId 0, route} rewritten for every push: the same members in the same order,
+/// the route's quoting guessed as a new text value's would be. Used on one thread.
+/// </summary>
+internal sealed class ReusedPush
+{
+    readonly JSONClass empty = new();
+    JSONClass? env;
+    JSONData? routeLeaf;
+    string? routeText;
+
+    public JSONClass For(string? route, JSONNode? msg)
+    {
+        if (env == null || routeLeaf == null)
+        {
+            env = Envelope.Push(route, msg);
+            routeLeaf = (JSONData)env[Envelope.RouteKey];
+            routeText = route;
+            return env;
+        }
+        env[Envelope.DataKey] = msg is null || msg is JSONLazyCreator ? empty : msg;
+        if (!ReferenceEquals(route, routeText))
+        {
+            string text = route ?? "";
+            routeLeaf.Value = text;
+            routeLeaf.IsString = JSONNumber.GuessIsString(text);
+            routeText = route;
+        }
+        return env;
+    }
+
+    /// <summary>Lets go of the message just sent.</summary>
+    public void Release()
+    {
+        if (env != null)
+            env[Envelope.DataKey] = empty;
     }
 }

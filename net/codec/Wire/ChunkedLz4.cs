@@ -49,7 +49,7 @@ public static class ChunkedLz4
         {
             int limit = Math.Min(chunk.Length, output.Length - header);
             Span<byte> target = output.Slice(header, limit);
-            int packed = LZ4Codec.Encode(chunk, target, highCompression ? LZ4Level.L09_HC : LZ4Level.L00_FAST);
+            int packed = highCompression ? LZ4Codec.Encode(chunk, target, LZ4Level.L09_HC) : Lz4Block.Encode(chunk, target);
             if (packed > 0 && packed < chunk.Length)
             {
                 // Lengths were sized for the worst case; write the real header and move the block up if shorter.

@@ -127,7 +127,7 @@ public static class JsonBinary
         if (node is JSONClass obj)
         {
             CheckWriteDepth(depth);
-            OrderedDictionary<string, JSONNode> members = obj.m_Dict;
+            JSONMembers members = obj.m_Dict;
             int count = members.Count;
             if (!w.Byte((byte)JSONBinaryTag.Class) || !Int32(ref w, count))
                 return false;
@@ -174,7 +174,9 @@ public static class JsonBinary
         return true;
     }
 
-    static bool String(ref SpanWriter w, string text)
+    static bool String(ref SpanWriter w, string text) => String(ref w, text.AsSpan());
+
+    static bool String(ref SpanWriter w, scoped ReadOnlySpan<char> text)
     {
         // Short strings: the byte count is surely below 128, so one length byte is enough.
         if (text.Length <= 42)
@@ -218,6 +220,9 @@ public static class JsonBinary
         return true;
     }
 
+    // Longest text of a float or a double leaf: sign, 17 digits, point, "E", sign and 3 digits.
+    const int NumberTextRoom = 32;
+
     static bool WriteData(ref SpanWriter w, JSONData data)
     {
         if (data.IsString)
@@ -233,20 +238,33 @@ public static class JsonBinary
             case JSONNumberKind.Float:
             case JSONNumberKind.Double:
                 {
-                    int r = WriteFromNumber(ref w, data);
+                    // Most floats a table sends settle their tag from their seven digits, worked out
+                    // without writing the text at all.
+                    if (data.NumberKind == JSONNumberKind.Float)
+                    {
+                        JSONBinaryTag quick = FloatTag(BitConverter.Int32BitsToSingle((int)data.NumberBits), out long quickBits);
+                        if (quick != 0)
+                            return WriteTagged(ref w, quick, quickBits);
+                    }
+                    // The text a number leaf has not made yet is written here, on the stack.
+                    Span<char> room = stackalloc char[NumberTextRoom];
+                    if (!data.TryWriteText(room, out int length))
+                        break;
+                    ReadOnlySpan<char> text = room.Slice(0, length);
+                    int r = WriteFromNumber(ref w, data, text);
                     if (r >= 0)
                         return r == 1;
-                    break;
+                    return WriteFromText(ref w, text);
                 }
         }
         return WriteFromText(ref w, data.Value);
     }
 
     /// <summary>The tag choice from the text alone: the rules every leaf follows.</summary>
-    static bool WriteFromText(ref SpanWriter w, string t)
+    static bool WriteFromText(ref SpanWriter w, scoped ReadOnlySpan<char> t)
     {
-        if (t == "true" || t == "false")
-            return w.Byte((byte)JSONBinaryTag.BoolValue) && w.Byte(t == "true" ? (byte)1 : (byte)0);
+        if (t.SequenceEqual("true") || t.SequenceEqual("false"))
+            return w.Byte((byte)JSONBinaryTag.BoolValue) && w.Byte(t.SequenceEqual("true") ? (byte)1 : (byte)0);
         // Integers first (every integer text is also a float text); plain digits skip the parser.
         if (TryPlainInteger(t, out long n) || JSONNumber.TryParseLong(t, out n))
             return WriteInteger(ref w, n);
@@ -260,12 +278,12 @@ public static class JsonBinary
     }
 
     /// <summary>
-    /// A leaf made from a float or a double: 1 written, 0 out of room, -1 when the number does not
-    /// settle it and the text rules must run.
+    /// A leaf made from a float or a double, whose text is t: 1 written, 0 out of room, -1 when the
+    /// number does not settle it and the text rules must run.
     /// </summary>
-    static int WriteFromNumber(ref SpanWriter w, JSONData data)
+    static int WriteFromNumber(ref SpanWriter w, JSONData data, scoped ReadOnlySpan<char> t)
     {
-        switch (NumberTag(data, out long bits))
+        switch (NumberTag(data, t, out long bits))
         {
             case JSONBinaryTag.ByteValue:
             case JSONBinaryTag.ShortValue:
@@ -273,7 +291,7 @@ public static class JsonBinary
             case JSONBinaryTag.LongValue:
                 return WriteInteger(ref w, bits) ? 1 : 0;
             case JSONBinaryTag.Value:
-                return w.Byte((byte)JSONBinaryTag.Value) && String(ref w, data.Value) ? 1 : 0;
+                return w.Byte((byte)JSONBinaryTag.Value) && String(ref w, t) ? 1 : 0;
             case JSONBinaryTag.FloatValue:
                 {
                     if (!w.Byte((byte)JSONBinaryTag.FloatValue))
@@ -338,13 +356,24 @@ public static class JsonBinary
     /// </remarks>
     internal static JSONBinaryTag NumberTag(JSONData data, out long bits)
     {
+        Span<char> room = stackalloc char[NumberTextRoom];
+        if (!data.TryWriteText(room, out int length))
+        {
+            bits = 0;
+            return 0;
+        }
+        return NumberTag(data, room.Slice(0, length), out bits);
+    }
+
+    /// <summary>As above, with the leaf's text t (made or not).</summary>
+    static JSONBinaryTag NumberTag(JSONData data, ReadOnlySpan<char> t, out long bits)
+    {
         bits = 0;
         bool single = data.NumberKind == JSONNumberKind.Float;
         long raw = data.NumberBits;
         bool finite = single ? float.IsFinite(BitConverter.Int32BitsToSingle((int)raw)) : double.IsFinite(BitConverter.Int64BitsToDouble(raw));
         if (!finite)
             return 0;
-        string t = data.Value;
         int n = t.Length;
         // At most 19 digits and a sign, so m cannot overflow.
         if (n > 20)
@@ -429,9 +458,63 @@ public static class JsonBinary
         return JSONBinaryTag.DoubleValue;
     }
 
+    static bool WriteTagged(ref SpanWriter w, JSONBinaryTag tag, long bits)
+    {
+        if (tag != JSONBinaryTag.FloatValue)
+            return WriteInteger(ref w, bits);
+        if (!w.Byte((byte)JSONBinaryTag.FloatValue))
+            return false;
+        Span<byte> s = w.Take(4);
+        if (s.IsEmpty)
+            return false;
+        BinaryPrimitives.WriteInt32LittleEndian(s, (int)bits);
+        return true;
+    }
+
+    /// <summary>
+    /// The tag <see cref="NumberTag(JSONData, out long)"/> gives a float leaf, and its payload, from the
+    /// float's seven significant digits worked out in double arithmetic instead of from its text: an
+    /// integer tag or <see cref="JSONBinaryTag.FloatValue"/>; 0 when the text must decide (a text of three
+    /// characters or less, a power of ten, a number outside 1E-04 .. 1E+07, or digits too close to a
+    /// rounding tie or a decade's edge to be sure of).
+    /// </summary>
+    /// <remarks>
+    /// The text is the float rounded to 7 significant digits (<see cref="JSONNumber.TryDigits7"/>), in
+    /// plain notation for exponents -4 to 6; the same rules as the text's (whole, or read back at 7
+    /// digits) then apply to those digits.
+    /// </remarks>
+    internal static JSONBinaryTag FloatTag(float f, out long bits)
+    {
+        bits = 0;
+        if (f == 0f)
+            return JSONBinaryTag.ByteValue;
+        if (!JSONNumber.TryDigits7(f, out bool negative, out long m, out int e, out int e10))
+            return 0;
+        if (e >= 0)
+        {
+            // Plain digits, no point: what the integer rules read.
+            long n = m;
+            for (int i = 0; i < e; i++)
+                n *= 10;
+            bits = negative ? -n : n;
+            return bits >= 0 && bits <= 255 ? JSONBinaryTag.ByteValue
+                : bits >= short.MinValue && bits <= short.MaxValue ? JSONBinaryTag.ShortValue
+                : JSONBinaryTag.IntValue;
+        }
+        // Text length: sign, the whole part (a "0" below 1), the point and -e decimals.
+        int length = (negative ? 1 : 0) + (e10 >= 0 ? e10 + 1 : 1) + 1 - e;
+        if (length <= 3 || m == 1)
+            return 0;
+        float r = (float)m / Pow10Single[-e];
+        if (negative)
+            r = -r;
+        bits = BitConverter.SingleToInt32Bits(r);
+        return JSONBinaryTag.FloatValue;
+    }
+
     /// <summary>Tag 7 or 5 when the text reads back exactly; 1 written, 0 out of room, -1 not a fitting number.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static int WriteFraction(ref SpanWriter w, string t)
+    static int WriteFraction(ref SpanWriter w, scoped ReadOnlySpan<char> t)
     {
         // A float text that reads as a float also reads as a double, so rule order is kept.
         if (JSONNumber.TryParseFloat(t, out float f) && WritesBack(f, t))
@@ -483,7 +566,7 @@ public static class JsonBinary
     }
 
     /// <summary>An optional "-" and 1 to 18 decimal digits, nothing else: surely a 64-bit integer.</summary>
-    static bool TryPlainInteger(string t, out long value)
+    static bool TryPlainInteger(ReadOnlySpan<char> t, out long value)
     {
         value = 0;
         int i = 0;
@@ -506,18 +589,18 @@ public static class JsonBinary
     }
 
     // Same text as the tree's own number formatting, without making a string.
-    static bool WritesBack(float f, string t)
+    static bool WritesBack(float f, ReadOnlySpan<char> t)
     {
         if (f == 0f)
-            return t == "0";
+            return t.SequenceEqual("0");
         Span<char> buf = stackalloc char[32];
         return f.TryFormat(buf, out int n, "G7", CultureInfo.InvariantCulture) && buf.Slice(0, n).SequenceEqual(t);
     }
 
-    static bool WritesBack(double d, string t)
+    static bool WritesBack(double d, ReadOnlySpan<char> t)
     {
         if (d == 0d)
-            return t == "0";
+            return t.SequenceEqual("0");
         Span<char> buf = stackalloc char[40];
         return d.TryFormat(buf, out int n, "G15", CultureInfo.InvariantCulture) && buf.Slice(0, n).SequenceEqual(t);
     }

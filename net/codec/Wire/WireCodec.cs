@@ -108,8 +108,8 @@ public static class WireCodec
             if (!Utf8.TryGetBytes(text, first, out int n) || n > MaxTextBytes)
                 throw new CodecException("Message text is larger than " + MaxTextBytes + " bytes in encoding B.");
             second = BufferPool.Obtain();
-            int packed = n == 0 ? 0 : LZ4Codec.Encode(first.AsSpan(0, n), second.AsSpan(0, LZ4Codec.MaximumOutputSize(n)));
-            if (packed < 0)
+            int packed = n == 0 ? 0 : Lz4Block.Encode(first.AsSpan(0, n), second.AsSpan(0, LZ4Codec.MaximumOutputSize(n)));
+            if (packed <= 0 && n > 0)
                 throw new CodecException(ChunkedLz4.CorruptBlockError);
             var result = new Buffer(second, 0, packed);
             second = null;

@@ -11,9 +11,12 @@ public static class SeaArt
     /// <summary>Colour of the water at the very top and the very bottom of the background.</summary>
     public static readonly SKColor Top = new(0x3F, 0xB8, 0xE6), Bottom = new(0x04, 0x1E, 0x4A);
 
-    public static byte[] Background() => Png(Width, Height, c =>
+    public static byte[] Background() => Background(Top, Bottom, new SKColor(0x3C, 0x5A, 0x6E, 200), new SKColor(0x1A, 0x2E, 0x40, 255));
+
+    /// <summary>The sea in other colours: water from <paramref name="top"/> to <paramref name="bottom"/> over a floor of the given sand.</summary>
+    public static byte[] Background(SKColor top, SKColor bottom, SKColor sandTop, SKColor sandBottom) => Png(Width, Height, c =>
     {
-        using var water = Vertical(0, Height, Top, Bottom);
+        using var water = Vertical(0, Height, top, bottom);
         c.DrawRect(0, 0, Width, Height, water);
 
         // Light rays fanning down from above the surface.
@@ -40,7 +43,7 @@ public static class SeaArt
         floor.CubicTo(930, Height - 98, 1100, Height - 48, Width, Height - 75);
         floor.LineTo(Width, Height);
         floor.Close();
-        using var sand = Vertical(Height - 100, Height, new SKColor(0x3C, 0x5A, 0x6E, 200), new SKColor(0x1A, 0x2E, 0x40, 255));
+        using var sand = Vertical(Height - 100, Height, sandTop, sandBottom);
         c.DrawShape(floor, sand);
 
         // Sea grass tufts.

@@ -2,18 +2,21 @@ using System.Globalization;
 using System.Text;
 using FishTable.AssetTool.Art;
 using FishTable.AssetTool.Packing;
+using FishTable.AssetTool.Sound;
 
 namespace FishTable.AssetTool.Resources;
 
 /// <summary>
 /// The resources shipped beside the program (the engine's built-in resources, read by name):
 /// "Language/language.csv", the avatars "avatar/img_avatar_{n}.png" and the title badges
-/// "danhhieu/dh_{n}.png". The same program always gives the same bytes.
+/// "danhhieu/dh_{n}.png", and the dialog layer's pictures and click under "shell/". The same program always
+/// gives the same bytes.
 /// </summary>
 public static class ResourceBuilder
 {
     public const string StampFile = ".build-stamp";
     public const string LanguageFile = "Language/language.csv";
+    public const string ShellClickFile = "shell/click.wav";
 
     /// <summary>Every resource file by its path under the resources folder ('/' separated), sorted.</summary>
     public static SortedDictionary<string, byte[]> BuildInMemory()
@@ -24,6 +27,8 @@ public static class ResourceBuilder
         };
         foreach (var look in AvatarArt.Looks) files["avatar/" + AvatarArt.Name(look.Number) + ".png"] = AvatarArt.Draw(look);
         foreach (var look in BadgeArt.Looks) files["danhhieu/" + BadgeArt.Name(look.Number) + ".png"] = BadgeArt.Draw(look);
+        foreach (var (name, png) in ShellArt.Pictures()) files[name + ".png"] = png;
+        files[ShellClickFile] = WavWriter.Write(Synth.Click(), Synth.Rate);
         return files;
     }
 

@@ -257,12 +257,19 @@ public sealed partial class WorldLiteNet : Behaviour, IWorldLiteNet
             return;
         }
 
-        buildWorld();
         GameVazEd? w = world;
         if (w == null)
         {
             return;
         }
+
+        // The own seat first: the seats, the mirror and the guns are laid out from it.
+        if (w.getPlayer(CPlayer.userName) is { } own && (uint)own.PosIndex < GameVazEd.SeatCount)
+        {
+            CPlayer.posIndex = own.PosIndex;
+        }
+
+        buildWorld();
 
         CPlayer.tableIndex = w.TableBlindIndex;
         CPlayer.port = Port;

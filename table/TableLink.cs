@@ -44,8 +44,16 @@ public sealed class TableLink
     /// <summary>Seconds a connection or an in-process server may take before the table gives up.</summary>
     public float ConnectTimeoutS = 10f;
 
+    /// <summary>The game manager's resume setters (they keep a copy and write the preference); null writes <see cref="Prefs"/>.</summary>
+    public Action<string, int>? ResumeInt;
+    public Action<string, string>? ResumeString;
+    public Func<int>? ResumeTableId;
+
+    /// <summary>Told when the table moves the game to a new protocol client.</summary>
+    public Action<VavIdUdediv?>? ClientChanged;
+
     /// <summary>The table id saved by the last stay, 0 when none.</summary>
-    public int PrevTableId => Prefs?.GetInt("PrevTable") ?? 0;
+    public int PrevTableId => ResumeTableId?.Invoke() ?? Prefs?.GetInt("PrevTable") ?? 0;
 
     public void SaveInt(string key, int value)
     {
@@ -54,8 +62,13 @@ public sealed class TableLink
             CPlayer.port = 0;
         }
 
-        Prefs?.SetInt(key, value);
+        if (ResumeInt != null) ResumeInt(key, value);
+        else Prefs?.SetInt(key, value);
     }
 
-    public void SaveString(string key, string value) => Prefs?.SetString(key, value);
+    public void SaveString(string key, string value)
+    {
+        if (ResumeString != null) ResumeString(key, value);
+        else Prefs?.SetString(key, value);
+    }
 }

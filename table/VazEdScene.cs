@@ -28,6 +28,11 @@ public sealed class VazEdScene : ITableViews
 
     public void Build(SceneBuildContext ctx)
     {
+        if (ReferenceEquals(Link, TableLink.Shared))
+        {
+            TableShell.Bind(Link);
+        }
+
         art = TableArt.Load(ctx);
         var root = ctx.Add(new Node("Table"));
         root.Stretch();
@@ -60,7 +65,7 @@ public sealed class VazEdScene : ITableViews
         var players = hudNode.Add(new Node("Players"));
         animCoinLayer = hudNode.Add(new Node("AnimCoins"));
 
-        var hud = new GamePlayController { Link = Link };
+        var hud = new GamePlayController { Link = Link, Sounds = new ShellTableSounds() };
         hud.backgroundImage = sea;
         for (int s = 0; s < 3; s++)
         {

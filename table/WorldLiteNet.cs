@@ -60,6 +60,7 @@ public sealed partial class WorldLiteNet : Behaviour, IWorldLiteNet
 
         Link.Screens.Table = this;
         Port = CPlayer.port;
+        TableShell.Hook(this);
     }
 
     protected override void Start()
@@ -86,6 +87,7 @@ public sealed partial class WorldLiteNet : Behaviour, IWorldLiteNet
 
     protected override void OnDestroy()
     {
+        TableShell.Unhook(this);
         if (Client is { } c && ReferenceEquals(c.vavidUdediv, world))
         {
             c.vavidUdediv = null;
@@ -199,6 +201,7 @@ public sealed partial class WorldLiteNet : Behaviour, IWorldLiteNet
         }
 
         Link.Client = c;
+        Link.ClientChanged?.Invoke(c);
         float waited = 0f;
         while (!c.Connected)
         {

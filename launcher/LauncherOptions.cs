@@ -34,6 +34,9 @@ public sealed class LauncherOptions
     /// <summary>Leave the local game server (accounts and table server on loopback) off.</summary>
     public bool NoServer;
 
+    /// <summary>Sits a guest of the local game server at this stake (1..3) once the first scene is open; 0 off.</summary>
+    public int Table;
+
     /// <summary>Start the local game server: on unless asked not to, fixed runs (checks, screenshots) included.</summary>
     public bool StartsLocalServer => !NoServer;
 
@@ -45,14 +48,15 @@ public sealed class LauncherOptions
 
     public const string Usage =
         "usage: FishTable [--frames N] [--screenshot file.png] [--assets dir] [--data dir] [--font file.ttf]\n" +
-        "                 [--size WxH] [--no-vsync] [--fixed-step MS] [--script action:target@frame ...] [--no-server]\n" +
+        "                 [--size WxH] [--no-vsync] [--fixed-step MS] [--script action:target@frame ...] [--no-server] [--table N]\n" +
         "  --frames N        run N frames, then quit (with --screenshot, save the last one)\n" +
         "  --assets dir      bundle folder (default: the data folder's \"assets\"; FISHTABLE_ASSETS)\n" +
         "  --data dir        user data folder (default: ~/.local/share/FishTable; FISHTABLE_DATA)\n" +
         "  --font file       UI font (default: fontconfig's DejaVu Sans; FISHTABLE_FONT)\n" +
         "  --fixed-step MS   advance the game clock MS milliseconds a frame (repeatable runs)\n" +
         "  --script a:t@n    at frame n, do a (hover, press, release, click) on the widget t of the layout\n" +
-        "  --no-server       do not start the local game server (--frames runs start it on free ports)";
+        "  --no-server       do not start the local game server (--frames runs start it on free ports)\n" +
+        "  --table N         sit a guest at the Freedom table of stake N (1 Bermuda, 2 Volcano, 3 Arctic)";
 
     /// <summary>Parses the arguments; on a mistake returns null with the reason.</summary>
     public static LauncherOptions? Parse(string[] args, out string error)
@@ -105,6 +109,10 @@ public sealed class LauncherOptions
                     break;
                 case "--no-server":
                     o.NoServer = true;
+                    break;
+                case "--table":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Table) || o.Table is < 1 or > 3)
+                    { error = "--table wants a stake, 1 to 3"; return null; }
                     break;
                 case "--script":
                     string? s = Next();

@@ -171,7 +171,7 @@ public sealed class VazEdScene : ITableViews
             hud.listInfo[i] = info.Node;
             hud.listPlayerName[i] = NewLabel(info.Node, "Name", "", 18, new Vector2(0, 14), new Vector2(230, 26));
             hud.listBalanceText[i] = NewLabel(info.Node, "Balance", "", 20, new Vector2(0, -14), new Vector2(230, 26));
-            var avatar = TableArt.NewImage(info.Node, "Avatar", null, 56, 56, Color.White);
+            var avatar = TableArt.NewImage(info.Node, "Avatar", null, 56, 56, new Color(1f, 1f, 1f, 0.25f));
             avatar.Node.LocalPosition = new Vector2(-150 * side * -1, 0);
             hud.listAvatarImage[i] = avatar;
         }
@@ -285,7 +285,17 @@ public sealed class VazEdScene : ITableViews
         return fish;
     }
 
-    static Color FishTint(Config.FishType kind) => Color.White;
+    // Until the atlas is there each kind is a box of its own colour.
+    Color FishTint(Config.FishType kind)
+    {
+        if (art.Get("fish_" + (int)kind + "_0") != null)
+        {
+            return Color.White;
+        }
+
+        float h = (int)kind * 0.137f % 1f;
+        return new Color(0.55f + 0.45f * MathF.Sin(h * 6.283f), 0.55f + 0.45f * MathF.Sin(h * 6.283f + 2.09f), 0.55f + 0.45f * MathF.Sin(h * 6.283f + 4.19f), 1f);
+    }
 
     public Bullet NewBullet(WorldLiteNet world, VazEdBullet data)
     {

@@ -14,8 +14,9 @@ internal static class TableStart
 {
     public const string Guest = "khachban";
 
-    public static void Arm(EngineContext context, LocalGameServer? server, int stake)
+    public static void Arm(EngineContext context, LocalGameServer? server, LauncherOptions options, Func<long> frame)
     {
+        int stake = options.Table;
         TableStakes.Register(context);
         if (stake == 0)
         {
@@ -31,7 +32,15 @@ internal static class TableStart
         var node = new Node("TableStart");
         context.Scenes.Active.Add(node);
         context.Scenes.KeepAcrossLoads(node);
-        node.AddBehaviour(new Starter { Server = server, TablePort = table.Port, Stake = stake });
+        node.AddBehaviour(new Starter
+        {
+            Server = server,
+            TablePort = table.Port,
+            Stake = stake,
+            Frame = frame,
+            LastFrame = options.Frames,
+            Report = options.Screenshot == null ? null : options.Screenshot + ".table.txt",
+        });
     }
 
     sealed class Starter : Behaviour
@@ -39,6 +48,9 @@ internal static class TableStart
         public LocalGameServer Server = null!;
         public int TablePort;
         public int Stake;
+        public Func<long> Frame = () => 0;
+        public int LastFrame;
+        public string? Report;
         int step;
         float wait;
 
@@ -65,8 +77,65 @@ internal static class TableStart
             {
                 step = 2;
                 TableStakes.Enter(Stake);
-                Node.Destroy();
+                if (LastFrame == 0) Node.Destroy();
             }
+            else if (step == 2 && LastFrame > 0 && WorldLiteNet.instance is { gameLoaded: true } table)
+            {
+                // A fixed run plays: the strongest gun held on the fish nearest the middle.
+                GamePlayController? hud = GamePlayController.instance;
+                if (hud != null && CPlayerGun() < 4) hud.ChangeGun(true);
+                Fish? aim = null;
+                foreach (Fish f in table.allFish)
+                {
+                    if (f.Data is { Health: > 0 } d && MathF.Abs(d.Pos.X) < 400 && MathF.Abs(d.Pos.Y) < 250 && (aim == null || d.Pos.X * d.Pos.X + d.Pos.Y * d.Pos.Y < aim.Data!.Pos.X * aim.Data.Pos.X + aim.Data.Pos.Y * aim.Data.Pos.Y)) aim = f;
+                }
+
+                if (aim != null)
+                {
+                    var at = aim.Node.WorldPosition;
+                    table.PointerPosition = () => at;
+                    table.isShoot = true;
+                }
+            }
+        }
+
+        static int CPlayerGun() => (int)FishTable.AppState.CPlayer.currentGun;
+
+        // What the last frame draws, for the window check: fish, nets and coins in canvas units.
+        protected override void LateUpdate()
+        {
+            if (Report == null || LastFrame == 0 || Frame() != LastFrame || WorldLiteNet.instance is not { } table)
+            {
+                return;
+            }
+
+            var lines = new List<string>();
+            void Add(string what, Node n)
+            {
+                var p = n.WorldPosition;
+                if (n.ActiveInHierarchy && MathF.Abs(p.X) < 620 && MathF.Abs(p.Y) < 340)
+                {
+                    lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{what} {p.X:0.#} {p.Y:0.#}"));
+                }
+            }
+
+            foreach (Fish f in table.allFish)
+            {
+                if (f.Data is { Health: > 0 } d && !f.dying)
+                {
+                    // The mirror's own place, through the layer's transform: where the fish must be drawn.
+                    var layer = f.Node.Parent!;
+                    var at = layer.LocalToWorld(new System.Numerics.Vector2(d.Pos.X, d.Pos.Y));
+                    if (MathF.Abs(at.X) < 600 && MathF.Abs(at.Y) < 320 && f.Node.Scale.X > 0.5f)
+                    {
+                        lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fish {at.X:0.#} {at.Y:0.#} {(int)d.Type}"));
+                    }
+                }
+            }
+
+            foreach (Grid g in table.activeGrid) Add("net", g.Node);
+            foreach (Coin c in table.activeCoin) Add("coin", c.Node);
+            File.WriteAllLines(Report, lines);
         }
     }
 }

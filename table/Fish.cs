@@ -23,6 +23,9 @@ public sealed class Fish : Behaviour, IFishView, IPointerDownHandler
     public Image? bubble;
     public Engine.Color hitColor = new(1f, 0.45f, 0.45f, 1f);
     public Image? gfxSr;
+
+    /// <summary>The picture's colour when not flashing.</summary>
+    public Engine.Color normalColor = Engine.Color.White;
     public Image? shadowSr;
     public Animator? anim;
     public Node? shadow;
@@ -242,7 +245,7 @@ public sealed class Fish : Behaviour, IFishView, IPointerDownHandler
         yield return new WaitForSeconds(0.1f);
         if (!isShoot && gfxSr != null)
         {
-            gfxSr.Color = Engine.Color.White;
+            gfxSr.Color = normalColor;
         }
     }
 

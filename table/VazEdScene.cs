@@ -281,7 +281,7 @@ public sealed class VazEdScene : ITableViews
         var bubble = TableArt.NewImage(n, "bubble", art.Get("bubble"), 64, 64, new Color(1f, 1f, 1f, 0.8f));
         bubble.Node.SetActive(false);
         var target = TableArt.NewImage(n, "target", art.Get("aim"), 64, 64, Color.White);
-        var fish = n.AddBehaviour(new Fish { Data = data, world = world, gfxSr = gfx, shadowSr = shadow, anim = anim, shadow = shadow.Node, bubble = bubble, target = target.Node });
+        var fish = n.AddBehaviour(new Fish { Data = data, world = world, gfxSr = gfx, normalColor = gfx.Color, shadowSr = shadow, anim = anim, shadow = shadow.Node, bubble = bubble, target = target.Node });
         return fish;
     }
 

@@ -1,0 +1,62 @@
+using System.Globalization;
+using SkiaSharp;
+using static FishTable.Tests.WindowPixels;
+
+namespace FishTable.Tests;
+
+/// <summary>
+/// The launcher seats a guest of the local game server at a table (`--table 1`) and plays a fixed run; the
+/// last frame shows the fish where the client world puts them and the nets of the hits, and the panels.
+/// </summary>
+public sealed class TableScreenshotTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fishtable-table-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static readonly SKColor Sea = new(18, 64, 110);
+
+    [SkippableFact]
+    public void TheTableDrawsItsFishWhereTheMirrorPutsThemAndTheNetsOfTheHits()
+    {
+        string? why = LauncherProcess.WhyNoWindow();
+        Skip.If(why != null, "window check skipped: " + why);
+        Directory.CreateDirectory(_dir);
+        string shot = Path.Combine(_dir, "table.png");
+        var result = LauncherProcess.Run(["--frames", "600", "--fixed-step", "16", "--no-vsync", "--table", "1", "--screenshot", shot,
+            "--assets", Path.Combine(_dir, "assets"), "--data", Path.Combine(_dir, "data")]);
+        Skip.If(result.ExitCode == LauncherProcess.NoWindowExitCode, "window check skipped: the game window could not be opened here\n" + result.Stderr);
+        Assert.True(result.ExitCode == 0, $"launcher exited {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        Assert.DoesNotContain("[Error]", result.Stderr);
+        using var bmp = SKBitmap.Decode(shot);
+        Assert.NotNull(bmp);
+
+        var seen = File.ReadAllLines(shot + ".table.txt").Select(l => l.Split(' ')).ToList();
+        var fish = seen.Where(p => p[0] == "fish").ToList();
+        var nets = seen.Where(p => p[0] == "net").ToList();
+        Assert.True(fish.Count >= 2, "too few fish on screen to check: " + fish.Count);
+        Assert.NotEmpty(nets);
+
+        // A fish's middle is drawn over the sea; most fish must show there (one may hide under a panel).
+        int drawn = fish.Count(p => Off(Sea, At(bmp, p)) > 40);
+        Assert.True(drawn * 4 >= fish.Count * 3, $"only {drawn} of {fish.Count} fish are drawn where the world has them");
+        foreach (var n in nets)
+        {
+            var c = At(bmp, n);
+            Assert.True(Off(Sea, c) > 40, $"no net at {n[1]}, {n[2]}: {c}");
+        }
+
+        // The own seat's plate bottom left shows the guest's balance on its dark panel.
+        var plate = bmp.GetPixel(Window(-120, -320).X, Window(-120, -320).Y);
+        Assert.True(Off(Sea, plate) > 10, "the own seat's plate is missing: " + plate);
+    }
+
+    private static SKColor At(SKBitmap bmp, string[] p)
+    {
+        var (x, y) = Window(float.Parse(p[1], CultureInfo.InvariantCulture), float.Parse(p[2], CultureInfo.InvariantCulture));
+        return bmp.GetPixel(Math.Clamp(x, 0, bmp.Width - 1), Math.Clamp(y, 0, bmp.Height - 1));
+    }
+}

@@ -4,7 +4,7 @@ namespace FishTable.Bench;
 
 /// <summary>
 /// Runs the benchmarks by name ("dotnet run -c Release --project bench -- NAME [options]"): "engine" the
-/// timed window benchmark of the engine layer, "server" the table server on real sockets, "codec" the wire
+/// timed window benchmark of the engine layer, "server" the table server on real sockets, "logins" a game port's pass time under logins, "codec" the wire
 /// codec, "rules" the table world, "protocol" the client's push dispatch and shot allocations; anything
 /// else goes to BenchmarkDotNet (for example: --filter *Codec*). Each benchmark prints its ratios beside
 /// their aims and whether each is met (<see cref="Aim"/>).
@@ -16,6 +16,7 @@ public static class Program
     {
         ["engine"] = Engine.EngineFrameBench.Run,
         ["server"] = Server.ServerLoadBench.Run,
+        ["logins"] = Server.LoginLoadBench.Run,
         [Server.LoadClients.Command] = Server.LoadClients.Run,
         ["codec"] = Codec.CodecBench.Run,
         ["rules"] = Rules.WorldTickBench.Run,

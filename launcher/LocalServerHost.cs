@@ -22,11 +22,12 @@ public sealed class LocalServerHost : IDisposable
     {
         if (!options.StartsLocalServer) return new LocalServerHost(null);
         var settings = new LocalServerSettings { DatabasePath = Path.Combine(dataFolder, "accounts.db") };
-        if (options.ServerOnFreePorts) settings.Port = settings.TablePort = 0;
+        if (options.ServerOnFreePorts) settings.UseFreePorts();
         try
         {
             var server = LocalGame.StartAsync(settings).GetAwaiter().GetResult();
-            Console.WriteLine($"FishTable: local game server at {server.BaseAddress}, tables on UDP {settings.ListenAddress}:{server.TableServer?.Port}");
+            Console.WriteLine($"FishTable: local game server at {server.BaseAddress}, tables on UDP {settings.ListenAddress}:{server.TableServer?.Port}"
+                + $" (game ports {string.Join(", ", settings.GamePorts)}, reliable UDP and WebSocket)");
             return new LocalServerHost(server);
         }
         catch (Exception e)

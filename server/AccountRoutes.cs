@@ -40,6 +40,7 @@ public static class AccountRoutes
         try
         {
             a = store.VerifySessionSecret(userName, secret);
+            if (a != null && store.GetProfile(a.Id) is not { Locked: false }) a = null; // a locked account sits nowhere
         }
         catch (Exception e)
         {

@@ -12,7 +12,7 @@ namespace FishTable.LocalServer;
 /// so an answer "done" is on disk. Safe to call from several threads: each call uses its own
 /// (pooled) connection and writers take the database lock at the start of their transaction.
 /// </summary>
-public sealed class AccountStore : ICashLedger, IDisposable
+public sealed partial class AccountStore : ICashLedger, IDisposable
 {
     const int MaxPasswordLength = 256;
     const int MaxReasonLength = 200;
@@ -136,6 +136,22 @@ public sealed class AccountStore : ICashLedger, IDisposable
     {
         using var c = OpenConnection();
         using var tx = c.BeginTransaction(deferred: false);
+        Account a = InsertAccount(c, tx, new NewAccount(name, pw, nickname, avatar) { DeviceHash = deviceHash });
+        tx.Commit();
+        return a;
+    }
+
+    /// <summary>The columns of a new account besides its cash (the start cash) and its creation time.</summary>
+    sealed record NewAccount(string Name, PasswordHasher.StoredPassword? Password, string Nickname, string Avatar)
+    {
+        public byte[]? DeviceHash { get; init; }
+        public byte[]? RegisteredOn { get; init; }
+        public string? FacebookId { get; init; }
+    }
+
+    /// <summary>Inserts the account with the start cash and its journal line, inside the caller's transaction.</summary>
+    Account InsertAccount(SqliteConnection c, SqliteTransaction tx, NewAccount n)
+    {
         long start = Math.Max(0, settings.StartCash);
         long now = Now;
         long id;
@@ -143,25 +159,26 @@ public sealed class AccountStore : ICashLedger, IDisposable
         {
             cmd.Transaction = tx;
             cmd.CommandText = """
-                INSERT INTO accounts (user_name, name_key, pw_salt, pw_hash, pw_iterations, device_hash, nickname, avatar, cash, created_ms)
-                VALUES ($name, $key, $salt, $hash, $iter, $device, $nick, $avatar, $cash, $now)
+                INSERT INTO accounts (user_name, name_key, pw_salt, pw_hash, pw_iterations, device_hash, reg_device_hash, fb_id, nickname, avatar, cash, created_ms)
+                VALUES ($name, $key, $salt, $hash, $iter, $device, $reg, $fb, $nick, $avatar, $cash, $now)
                 RETURNING id
                 """;
-            cmd.Parameters.AddWithValue("$name", name);
-            cmd.Parameters.AddWithValue("$key", name.ToLowerInvariant());
-            cmd.Parameters.AddWithValue("$salt", (object?)pw?.Salt ?? DBNull.Value);
-            cmd.Parameters.AddWithValue("$hash", (object?)pw?.Hash ?? DBNull.Value);
-            cmd.Parameters.AddWithValue("$iter", pw?.Iterations ?? 0);
-            cmd.Parameters.AddWithValue("$device", (object?)deviceHash ?? DBNull.Value);
-            cmd.Parameters.AddWithValue("$nick", nickname);
-            cmd.Parameters.AddWithValue("$avatar", avatar);
+            cmd.Parameters.AddWithValue("$name", n.Name);
+            cmd.Parameters.AddWithValue("$key", n.Name.ToLowerInvariant());
+            cmd.Parameters.AddWithValue("$salt", (object?)n.Password?.Salt ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$hash", (object?)n.Password?.Hash ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$iter", n.Password?.Iterations ?? 0);
+            cmd.Parameters.AddWithValue("$device", (object?)n.DeviceHash ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$reg", (object?)n.RegisteredOn ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$fb", (object?)n.FacebookId ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$nick", n.Nickname);
+            cmd.Parameters.AddWithValue("$avatar", n.Avatar);
             cmd.Parameters.AddWithValue("$cash", start);
             cmd.Parameters.AddWithValue("$now", now);
             id = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
         WriteJournal(c, tx, id, start, start, "start", now);
-        tx.Commit();
-        return new Account(id, name, nickname, avatar, start);
+        return new Account(id, n.Name, n.Nickname, n.Avatar, start);
     }
 
     public Account? GetAccount(long userId) => FindOne("id", userId);
@@ -259,8 +276,6 @@ public sealed class AccountStore : ICashLedger, IDisposable
     /// </summary>
     public string? IssueSessionSecret(long userId)
     {
-        string secret = SessionSecrets.NewSecret();
-        long now = Now;
         using var c = OpenConnection();
         using var tx = c.BeginTransaction(deferred: false);
         using (var exists = c.CreateCommand())
@@ -270,6 +285,15 @@ public sealed class AccountStore : ICashLedger, IDisposable
             exists.Parameters.AddWithValue("$id", userId);
             if (exists.ExecuteScalar() == null) return null;
         }
+        string secret = InsertSession(c, tx, userId, Now);
+        tx.Commit();
+        return secret;
+    }
+
+    /// <summary>Stores a new secret's hash for an existing account inside the caller's transaction, dropping expired and surplus ones.</summary>
+    string InsertSession(SqliteConnection c, SqliteTransaction tx, long userId, long now)
+    {
+        string secret = SessionSecrets.NewSecret();
         using (var ins = c.CreateCommand())
         {
             ins.Transaction = tx;
@@ -292,7 +316,6 @@ public sealed class AccountStore : ICashLedger, IDisposable
             prune.Parameters.AddWithValue("$keep", Math.Max(1, settings.MaxSessionsPerAccount));
             prune.ExecuteNonQuery();
         }
-        tx.Commit();
         return secret;
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using FishTable.LocalServer.Lobby;
 using FishTable.Net;
 using FishTable.Net.Server;
 using Microsoft.AspNetCore.Builder;
@@ -8,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using PhoneKey = FishTable.LocalServer.Lobby.PhoneCheckKey;
 
 namespace FishTable.LocalServer;
 
@@ -57,8 +59,20 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>Logger of the server's own lines (set once started).</summary>
     public ILogger Logger { get; private set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
-    /// <summary>The table server hosted here, once <see cref="StartTableServer"/> has run.</summary>
+    /// <summary>The table server hosted here (the first game port), once <see cref="StartTableServer"/> has run.</summary>
     public VazEdServer? TableServer { get; private set; }
+
+    /// <summary>The game ports, once <see cref="StartTableServer"/> has started them (null with a single table server).</summary>
+    public GamePorts? GamePorts { get; private set; }
+
+    /// <summary>The login and lobby routes of the game ports.</summary>
+    public LobbyRouter Lobby { get; }
+
+    /// <summary>The phone-check signing key the client must share.</summary>
+    public string PhoneCheckKey { get; }
+
+    /// <summary>What tests and the launcher's test surface control: kicks, pausing the game ports, lobby settings, failures.</summary>
+    public TestControls Controls { get; }
 
     /// <summary>The settings the server was made with.</summary>
     public LocalServerSettings Settings => settings;
@@ -66,8 +80,14 @@ public sealed class LocalGameServer : IAsyncDisposable
     public LocalGameServer(LocalServerSettings settings)
     {
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        if (settings.PhoneCheckKey != null && !PhoneKey.IsValid(settings.PhoneCheckKey))
+            throw new ArgumentException("The phone-check key must be 16 ASCII letters and digits.", nameof(settings));
         Store = AccountStore.Open(settings);
         AccountCheck = new StoreAccountCheck(Store);
+        Lobby = new LobbyRouter(Store, settings);
+        PhoneCheckKey = settings.PhoneCheckKey
+            ?? PhoneKey.LoadOrCreate(Path.GetDirectoryName(Store.DatabasePath) ?? AppContext.BaseDirectory);
+        Controls = new TestControls(this);
     }
 
     /// <summary>Adds routes (lobby, mini-games, ...) to the same server; call before <see cref="StartAsync"/>.</summary>
@@ -142,6 +162,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         web.UseRouting();
         Logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
         AccountRoutes.Map(web, Store, Logger);
+        Lobby.Logger = Logger;
+        LobbyHttpRoutes.Map(web, this);
         PictureRoutes.Map(web);
         foreach (var map in routeSets) map(web, this);
         app = web;
@@ -155,9 +177,10 @@ public sealed class LocalGameServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts the table server on <see cref="LocalServerSettings.TablePort"/> (reliable UDP) and, when
-    /// <see cref="LocalServerSettings.TableWsPort"/> is set, WebSocket with encoding B; it checks players
-    /// against <see cref="Store"/> in-process and saves their cash back to it. Waits until its sockets are open.
+    /// Starts the game ports (<see cref="LocalServerSettings.GamePorts"/>), or the single table server when
+    /// <see cref="LocalServerSettings.TablePort"/> is set; they check players against <see cref="Store"/>
+    /// in-process, save their cash back to it and send every other route to <see cref="Lobby"/>. Waits until
+    /// the sockets are open. <paramref name="adjust"/> sees the options of each server before it starts.
     /// </summary>
     public VazEdServer StartTableServer(Action<VazEdServerOptions>? adjust = null)
     {
@@ -165,27 +188,42 @@ public sealed class LocalGameServer : IAsyncDisposable
         ILogger logger = Logger;
         // The reliable-UDP library's own lines, rate-limited, at debug level.
         LiteNetLog.Sink = line => logger.LogDebug("{Line}", line);
-        VazEdServerOptions options = LocalTables.Options(settings, Store, AccountCheck, line => logger.LogWarning("{Line}", line));
-        adjust?.Invoke(options);
-        TableServer = LocalTables.Start(settings.TablePort, settings.TableWsPort, options, settings.TableStartTimeoutMs);
+        var checks = new List<StoreAccountCheck>();
+        VazEdServerOptions Options(PauseLayer? layer)
+        {
+            // One check per game port, so it knows which port it seats for.
+            var check = new StoreAccountCheck(Store, layer != null ? Lobby.Connections : null);
+            checks.Add(check);
+            VazEdServerOptions o = LocalTables.Options(settings, Store, check, line => logger.LogWarning("{Line}", line), layer);
+            o.Routes = Lobby;
+            adjust?.Invoke(o);
+            return o;
+        }
+
+        if (settings.TablePort is int single)
+        {
+            TableServer = LocalTables.Start(single, settings.TableWsPort, Options(null), settings.TableStartTimeoutMs);
+            return TableServer;
+        }
+
+        GamePorts = global::FishTable.LocalServer.Lobby.GamePorts.Start(settings, Options);
+        for (int i = 0; i < checks.Count && i < GamePorts.Servers.Count; i++) checks[i].Server = GamePorts.Servers[i];
+        TableServer = GamePorts.Servers[0];
         return TableServer;
     }
 
     /// <summary>
-    /// Stops the table server: every seated player leaves and his cash is saved before this returns
+    /// Stops the table servers: every seated player leaves and his cash is saved before this returns
     /// (bounded wait). Answers how many seats the stop closed and whether every save is on disk.
     /// </summary>
     public (long SeatsClosed, bool Saved) StopTableServer(int timeoutMs = 5_000)
     {
         VazEdServer? table = TableServer;
-        if (table == null) return (0, true);
+        GamePorts? ports = GamePorts;
         TableServer = null;
-        long leavesBefore = table.Counters.Leaves;
-        table.Stop();
-        table.Join(timeoutMs);
-        table.Dispose();
-        bool saved = table.FlushSaves(timeoutMs) && table.Saver.Failed.IsEmpty;
-        long closed = table.Counters.Leaves - leavesBefore;
+        GamePorts = null;
+        if (table == null) return (0, true);
+        var (closed, saved) = ports != null ? ports.Stop(timeoutMs) : global::FishTable.LocalServer.Lobby.GamePorts.StopAll([table], timeoutMs);
         Logger.LogInformation("Table server stopped: {Seats} seated players left, cash saved: {Saved}", closed, saved);
         return (closed, saved);
     }

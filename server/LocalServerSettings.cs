@@ -29,11 +29,47 @@ public sealed class LocalServerSettings
     /// <summary>The clock in ms since 1970-01-01 UTC; tests replace it.</summary>
     public Func<long> NowMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    /// <summary>Reliable-UDP port of the table server hosted here (0 picks a free one); see <see cref="LocalGameServer.StartTableServer"/>.</summary>
-    public int TablePort = 8089;
+    /// <summary>
+    /// The game ports ("lstPort", which the client reads too): each a table server on reliable UDP and, on the
+    /// same TCP number, WebSocket with encoding B, serving the table routes and the lobby's. The client picks
+    /// one at random for its lobby connection.
+    /// </summary>
+    public int[] GamePorts = [8886, 8887, 8888, 8889];
 
-    /// <summary>WebSocket port of the table server (encoding B, for the game's WebSocket client); 0: no WebSocket side.</summary>
+    /// <summary>The game port of solo tables ("portSolo"); "bestServer" names the other game ports, one per stake.</summary>
+    public int SoloPort = 8888;
+
+    /// <summary>
+    /// A single table server instead of the game ports, on this reliable-UDP port (0 picks a free one) with
+    /// WebSocket on <see cref="TableWsPort"/>; it names itself in "bestServer". Null: the game ports.
+    /// </summary>
+    public int? TablePort;
+
+    /// <summary>WebSocket port of the single table server (encoding B); 0: no WebSocket side.</summary>
     public int TableWsPort;
+
+    /// <summary>Failed logins one account may have in <see cref="FailedLoginWindowMs"/> before its logins are refused for the rest of it.</summary>
+    public int MaxFailedLoginsPerAccount = 5;
+
+    /// <summary>The same for one source address, over all accounts.</summary>
+    public int MaxFailedLoginsPerAddress = 30;
+
+    public long FailedLoginWindowMs = 5 * 60_000;
+
+    /// <summary>Accounts one device may register.</summary>
+    public int MaxRegistrationsPerDevice = 5;
+
+    /// <summary>Accounts all devices together may register in one day (Vietnam time).</summary>
+    public int MaxRegistrationsPerDay = 1_000;
+
+    /// <summary>
+    /// The phone-check signing key (16 letters and digits), shared with the client. Null: drawn at the
+    /// first start and kept in the data folder, beside the database.
+    /// </summary>
+    public string? PhoneCheckKey;
+
+    /// <summary>The HTTP test controls under "/test/" (kick, pause, lobby settings, failures). Off unless a test run turns them on.</summary>
+    public bool EnableTestControls;
 
     /// <summary>Test seats at the hosted table server ("fake_" ids seated without an account). Off unless a test or load run turns it on.</summary>
     public bool AllowTestSeats;
@@ -46,6 +82,15 @@ public sealed class LocalServerSettings
 
     /// <summary>Adds log providers (console, file, a test's capture). Request paths are filtered out whatever is added here.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging;
+
+    /// <summary>Puts the HTTP side and the four game ports on free port numbers (the third is the solo port).</summary>
+    public void UseFreePorts()
+    {
+        Port = 0;
+        TablePort = null;
+        GamePorts = Lobby.FreePorts.ForGamePorts(4);
+        SoloPort = GamePorts[2];
+    }
 
     public static string DefaultDatabasePath()
     {

@@ -11,7 +11,8 @@ namespace FishTable.LocalServer;
 public static class LocalTables
 {
     /// <summary>Options of a hosted table server; exposed so a test or load run can adjust them before starting.</summary>
-    public static VazEdServerOptions Options(LocalServerSettings settings, AccountStore store, IAccountCheck accountCheck, Action<string>? log = null)
+    public static VazEdServerOptions Options(LocalServerSettings settings, AccountStore store, IAccountCheck accountCheck, Action<string>? log = null,
+        LiteNetLib.Layers.PacketLayerBase? layer = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         IPAddress address = ParseAddress(settings.ListenAddress);
@@ -24,8 +25,8 @@ public static class LocalTables
             AllowTestSeats = settings.AllowTestSeats,
             WebSocketEncoding = WireEncoding.B,
             TransportFactory = (port, wsPort) => wsPort > 0
-                ? new CombinedServer(port, wsPort, WireEncoding.B, address, limits)
-                : new LiteNetServer(port, bindAddress: address, limits: limits),
+                ? new CombinedServer(port, wsPort, WireEncoding.B, address, limits, layer)
+                : new LiteNetServer(port, layer: layer, bindAddress: address, limits: limits),
             Log = log,
         };
     }

@@ -43,6 +43,23 @@ public static class StoreSchema
         );
         CREATE INDEX cash_log_by_account ON cash_log(account_id);
         """,
+
+        // 2: what the login answers carry (level, experience, phone, purchases, card total), locks,
+        // Facebook accounts, the day of the last daily bonus and the device an account was registered on.
+        """
+        ALTER TABLE accounts ADD COLUMN level INTEGER NOT NULL DEFAULT 1;
+        ALTER TABLE accounts ADD COLUMN exp INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN phone TEXT NOT NULL DEFAULT '';
+        ALTER TABLE accounts ADD COLUMN iap_count INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN cardin_total INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN locked INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN fb_id TEXT;
+        ALTER TABLE accounts ADD COLUMN bonus_day INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN reg_device_hash BLOB;
+        CREATE UNIQUE INDEX accounts_by_fb ON accounts(fb_id);
+        CREATE INDEX accounts_by_reg_device ON accounts(reg_device_hash);
+        CREATE INDEX accounts_by_created ON accounts(created_ms);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

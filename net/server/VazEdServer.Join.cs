@@ -207,6 +207,7 @@ public sealed partial class VazEdServer
         }
 
         Answer(join.PeerId, join.MsgId, new JSONClass { ["ok"] = true, ["config"] = Config.ToJson() });
+        options.Routes?.OnPlayerSeated(this, join.PeerId, join.UserId);
         updateCCU();
     }
 

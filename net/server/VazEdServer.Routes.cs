@@ -33,6 +33,9 @@ public sealed partial class VazEdServer
                 case "bestServer":
                     OnBestServer(clientId, msgId, msg);
                     break;
+                default:
+                    OnHostRoute(clientId, msgId, route, msg);
+                    break;
             }
         }
         catch (Exception e)
@@ -109,6 +112,15 @@ public sealed partial class VazEdServer
         catch (Exception e)
         {
             Fault("lost peer", e);
+        }
+
+        try
+        {
+            options.Routes?.OnPeerRemoved(this, peerId);
+        }
+        catch (Exception e)
+        {
+            Fault("host's lost peer", e);
         }
 
         updateCCU();
@@ -208,11 +220,13 @@ public sealed partial class VazEdServer
     void OnBestServer(string clientId, int msgId, JSONClass msg)
     {
         bool ws = JsonRead.Int(msg, "ws") != 0;
+        int blindIndex = JsonRead.Int(msg, "blindIndex");
         int port = Port;
         int wsPort = WsPort;
+        Func<int, bool, int>? best = options.BestServer;
         workInFlight++;
         TaskRun.QueueAction(
-            () => new JSONClass { ["ok"] = true, ["best"] = ws ? wsPort : port },
+            () => new JSONClass { ["ok"] = true, ["best"] = best != null ? best(blindIndex, ws) : ws ? wsPort : port },
             result =>
             {
                 workInFlight--;

@@ -279,6 +279,8 @@ public sealed partial class VazEdServer : IDisposable
                     NetworkServer?.RemoveAllPeers();
                 }
 
+                CloseRequestedPeers();
+
                 NetworkServer?.Update();
             }
             catch (Exception e)

@@ -61,6 +61,15 @@ public sealed class VazEdServerOptions
     /// <summary>Longest chat text relayed, in characters; longer texts are cut.</summary>
     public int MaxChatLength = 200;
 
+    /// <summary>The host's routes (login, lobby) on the same connections. Null: other routes get no answer.</summary>
+    public IServerRoutes? Routes;
+
+    /// <summary>
+    /// The port "bestServer" names for a stake index and a WebSocket client. Null: this server names itself
+    /// (its WebSocket port for a WebSocket client).
+    /// </summary>
+    public Func<int, bool, int>? BestServer;
+
     /// <summary>Diagnostic lines (never a password). Null: the rules' log.</summary>
     public Action<string>? Log;
 }

@@ -64,6 +64,28 @@ public sealed class BcWebSocketServer : NetworkServer
 
     public override WireEncoding EncodingOf(string peerId) => Encoding;
 
+    volatile bool paused;
+
+    /// <summary>
+    /// While set, every open connection is dropped and new ones are refused, as if the server were
+    /// unreachable (a host's test control); clearing it takes connections again. Any thread.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            paused = value;
+            if (!value)
+                return;
+            WebSocketHandler[] open;
+            lock (live)
+                open = live.ToArray();
+            foreach (WebSocketHandler h in open)
+                h.Abort();
+        }
+    }
+
     async Task Serve(HttpContext ctx)
     {
         if (ctx.Request.Path != NetSettings.WebSocketPath || !ctx.WebSockets.IsWebSocketRequest)
@@ -74,7 +96,7 @@ public sealed class BcWebSocketServer : NetworkServer
         int open;
         lock (live)
             open = live.Count;
-        if (open >= Limits.MaxPeers)
+        if (paused || open >= Limits.MaxPeers)
         {
             ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
@@ -82,7 +104,7 @@ public sealed class BcWebSocketServer : NetworkServer
         System.Net.WebSockets.WebSocket ws = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         // Kestrel's connection id, made unique within this server by a counter.
         string id = ctx.Connection.Id + "-" + Interlocked.Increment(ref connectionCounter).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var handler = new WebSocketHandler(this, id, ws);
+        var handler = new WebSocketHandler(this, id, ws) { RemoteAddress = ctx.Connection.RemoteIpAddress?.ToString() };
         bool stopping;
         lock (live)
         {
@@ -213,6 +235,8 @@ public sealed class BcWebSocketServer : NetworkServer
             handler.Abort();
     }
 
+    public override string? AddressOf(string peerId) => peerMap.GetValueOrDefault(peerId)?.RemoteAddress;
+
     public override void PushToClient(string? peerId, string route, JSONNode? msg, SendMode mode) =>
         PushToOneOrAll(peerId, route, msg, mode, Encoding, allPeers, static (handler, buf, _) => handler.Send(buf.Span));
 
@@ -230,6 +254,7 @@ public sealed class BcWebSocketServer : NetworkServer
             buf.Free();
         }
     }
+
 
     public override void RemoveAllPeers()
     {

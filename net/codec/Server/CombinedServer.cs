@@ -16,10 +16,10 @@ public sealed class CombinedServer : NetworkServer
     /// every interface and the WebSocket side on loopback).
     /// </summary>
     public CombinedServer(int port, int ws_port, WireEncoding wsEncoding = WireEncoding.A, System.Net.IPAddress? address = null,
-        ServerLimits? limits = null)
+        ServerLimits? limits = null, LiteNetLib.Layers.PacketLayerBase? layer = null)
         : base(limits)
     {
-        lnServer = new LiteNetServer(port, bindAddress: address, limits: Limits);
+        lnServer = new LiteNetServer(port, layer: layer, bindAddress: address, limits: Limits);
         try
         {
             wsServer = new BcWebSocketServer(ws_port, wsEncoding, address, Limits);
@@ -78,6 +78,8 @@ public sealed class CombinedServer : NetworkServer
 
     public override void ResponseToClient(string? peerId, int msgId, JSONNode? msg) =>
         ChildOf(peerId)?.ResponseToClient(peerId, msgId, msg);
+
+    public override string? AddressOf(string peerId) => ChildOf(peerId)?.AddressOf(peerId);
 
     public override void RemoveAllPeers()
     {

@@ -201,6 +201,8 @@ public sealed class LiteNetServer : NetworkServer
             RemovePeer(peer);
     }
 
+    public override string? AddressOf(string peerId) => Find(peerId)?.Address.ToString();
+
     public override void Dispose()
     {
         NetManager? m = _netServer;

@@ -110,6 +110,9 @@ public abstract class NetworkServer : IDisposable
     /// <summary>Forgets every peer, reporting each once through <see cref="OnRemovePeer"/>.</summary>
     public abstract void RemoveAllPeers();
 
+    /// <summary>The peer's remote address as text, or null when unknown.</summary>
+    public virtual string? AddressOf(string peerId) => null;
+
     /// <summary>
     /// <see cref="PushToClient"/> for a transport whose peers all speak one encoding: the push is encoded
     /// once and sent with send to every peer when peerId is null or "", else through <see cref="PushToPeer"/>.

@@ -19,6 +19,9 @@ public sealed class WebSocketHandler
     public readonly BcWebSocketServer Server;
     public readonly string Id;
 
+    /// <summary>The peer's remote address as text, when known.</summary>
+    public string? RemoteAddress { get; init; }
+
     readonly WebSocket socket;
     readonly Queue<(byte[] bytes, int length)> sendQueue = new();
     int pendingBytes;

@@ -22,13 +22,9 @@ public sealed class TwoPlayerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         TableRig.Reset();
-        local = new LocalGameServer(new LocalServerSettings
-        {
-            DatabasePath = Path.Combine(folder, "accounts.db"),
-            Port = 0,
-            TablePort = 0,
-            TableWsPort = 0,
-        });
+        var settings = new LocalServerSettings { DatabasePath = Path.Combine(folder, "accounts.db") };
+        settings.UseFreePorts();
+        local = new LocalGameServer(settings);
         await local.StartAsync();
         table = local.StartTableServer(o => o.Log = _ => { });
     }
@@ -70,8 +66,7 @@ public sealed class TwoPlayerTests : IAsyncLifetime
         link.Connect = (ws, h, port) => new VavIdUdediv(ws, h, port) { Screens = link.Screens };
         host.Context.Scenes.Registry.Register(VazEdScene.Name, new VazEdScene(link).Build, builtIn: true);
         var bare = new BareTable();
-        using var second = new VavIdUdediv(false, "127.0.0.1", table.Port) { Screens = new ClientScreens { Table = bare, Hud = bare } };
-        second.vavidUdediv = new GameVazEd(-1);
+        VavIdUdediv? second = null;
 
         bool Until(Func<bool> c, int ms = 15_000)
         {
@@ -80,7 +75,7 @@ public sealed class TwoPlayerTests : IAsyncLifetime
             {
                 if (Environment.TickCount64 > end) return false;
                 host.Step();
-                second.Update();
+                second?.Update();
                 Thread.Sleep(2);
             }
 
@@ -91,8 +86,13 @@ public sealed class TwoPlayerTests : IAsyncLifetime
         Assert.True(Until(() => WorldLiteNet.instance?.Stage == "playing"), WorldLiteNet.instance?.Stage);
         WorldLiteNet view = WorldLiteNet.instance!;
         GamePlayController hud = GamePlayController.instance!;
-        Assert.Equal(table.Port, CPlayer.port);
+        Assert.Equal(view.Port, CPlayer.port);
         int mySeat = CPlayer.posIndex;
+
+        // The second player comes to the port "bestServer" named for the stake.
+        second = new VavIdUdediv(false, "127.0.0.1", view.Port) { Screens = new ClientScreens { Table = bare, Hud = bare } };
+        second.vavidUdediv = new GameVazEd(-1);
+        Assert.True(Until(() => second.Connected));
 
         // The second player sits down: my HUD shows the seat with the balance, and his mirror has mine.
         bool played = false;
@@ -147,7 +147,7 @@ public sealed class TwoPlayerTests : IAsyncLifetime
 
         Assert.True(coinsToHim > 0, "none of his kills reached my table");
         Assert.NotEqual(mySeat, hisSeat);
-        host.Context.Scenes.LoadScene("none");
+        second.Dispose();
         link.Client?.Dispose();
     }
 }

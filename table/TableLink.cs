@@ -44,6 +44,9 @@ public sealed class TableLink
     /// <summary>Seconds a connection or an in-process server may take before the table gives up.</summary>
     public float ConnectTimeoutS = 10f;
 
+    /// <summary>Seconds the whole join (best port, reconnect, "play", "state") may take.</summary>
+    public float JoinTimeoutS = 30f;
+
     /// <summary>The game manager's resume setters (they keep a copy and write the preference); null writes <see cref="Prefs"/>.</summary>
     public Action<string, int>? ResumeInt;
     public Action<string, string>? ResumeString;

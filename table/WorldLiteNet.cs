@@ -132,9 +132,34 @@ public sealed partial class WorldLiteNet : Behaviour, IWorldLiteNet
             yield break;
         }
 
+        // The lobby connection may still be opening; a request sent before it is up would be lost.
+        waited = 0f;
+        while (!c.Connected)
+        {
+            if (waited >= Link.ConnectTimeoutS)
+            {
+                GiveUp("no connection");
+                yield break;
+            }
+
+            yield return new WaitForSeconds(0.1f);
+            waited += 0.1f;
+        }
+
         c.vavidUdediv ??= new GameVazEd(-1);
         PlayGame();
         BindWorld(c);
+        StartRoutine(JoinWatch());
+    }
+
+    /// <summary>A server that never answers the join ends in the error confirm instead of an endless loading panel.</summary>
+    IEnumerator JoinWatch()
+    {
+        yield return new WaitForSeconds(Link.JoinTimeoutS);
+        if (Stage is "bestServer" or "reconnect" or "play" or "state")
+        {
+            GiveUp("no answer at " + Stage);
+        }
     }
 
     void BindWorld(VavIdUdediv c)

@@ -222,4 +222,20 @@ public sealed class EntryTests : IDisposable
         Assert.Equal("12 -3 8887 60", a);
         Assert.Same(a, rig.Table.PingText(12, -3, 8887, 60f));
     }
+
+    [Theory]
+    [InlineData("bestServer")]
+    [InlineData("play")]
+    [InlineData("state")]
+    public void A_server_that_stops_answering_during_the_join_ends_in_the_error_confirm(string silentRoute)
+    {
+        using var rig = new TableRig();
+        rig.Link.JoinTimeoutS = 5f;
+        rig.Silent = silentRoute;
+        rig.Open();
+        Assert.True(rig.Until(() => rig.Dialogs.Log.Count > 0, 7f));
+        Assert.Equal("Confirm(Error," + WorldLiteNet.NoConnection + ")", rig.Dialogs.Log[0]);
+        Assert.True(rig.Hud.loadingPanel!.ActiveSelf);
+        Assert.False(rig.Table.gameLoaded);
+    }
 }

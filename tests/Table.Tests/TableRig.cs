@@ -114,8 +114,16 @@ public sealed class TableRig : IDisposable
         GamePlayController.instance = null;
     }
 
+    /// <summary>A route the server never answers.</summary>
+    public volatile string? Silent;
+
     JSONNode? Answer(string route, JSONNode? msg)
     {
+        if (route == Silent)
+        {
+            return null;
+        }
+
         switch (route)
         {
             case "bestServer": return Obj("best", Best);

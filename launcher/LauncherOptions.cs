@@ -37,6 +37,9 @@ public sealed class LauncherOptions
     /// <summary>Sits a guest of the local game server at this stake (1..3) once the first scene is open; 0 off.</summary>
     public int Table;
 
+    /// <summary>Open the start-up gate against the game server at this address instead of the demo (window checks).</summary>
+    public string? Gate;
+
     /// <summary>Start the local game server: on unless asked not to, fixed runs (checks, screenshots) included.</summary>
     public bool StartsLocalServer => !NoServer;
 
@@ -48,7 +51,8 @@ public sealed class LauncherOptions
 
     public const string Usage =
         "usage: FishTable [--frames N] [--screenshot file.png] [--assets dir] [--data dir] [--font file.ttf]\n" +
-        "                 [--size WxH] [--no-vsync] [--fixed-step MS] [--script action:target@frame ...] [--no-server] [--table N]\n" +
+        "                 [--size WxH] [--no-vsync] [--fixed-step MS] [--script action:target@frame ...] [--no-server]\n" +
+        "                 [--gate http://host:port] [--table N]\n" +
         "  --frames N        run N frames, then quit (with --screenshot, save the last one)\n" +
         "  --assets dir      bundle folder (default: the data folder's \"assets\"; FISHTABLE_ASSETS)\n" +
         "  --data dir        user data folder (default: ~/.local/share/FishTable; FISHTABLE_DATA)\n" +
@@ -56,6 +60,7 @@ public sealed class LauncherOptions
         "  --fixed-step MS   advance the game clock MS milliseconds a frame (repeatable runs)\n" +
         "  --script a:t@n    at frame n, do a (hover, press, release, click) on the widget t of the layout\n" +
         "  --no-server       do not start the local game server (--frames runs start it on free ports)\n" +
+        "  --gate url        open the start-up gate against the game server at url instead of the demo\n" +
         "  --table N         sit a guest at the Freedom table of stake N (1 Bermuda, 2 Volcano, 3 Arctic)";
 
     /// <summary>Parses the arguments; on a mistake returns null with the reason.</summary>
@@ -113,6 +118,11 @@ public sealed class LauncherOptions
                 case "--table":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Table) || o.Table is < 1 or > 3)
                     { error = "--table wants a stake, 1 to 3"; return null; }
+                    break;
+                case "--gate":
+                    o.Gate = Next();
+                    if (!Uri.TryCreate(o.Gate, UriKind.Absolute, out var gate) || gate.Scheme is not ("http" or "https"))
+                    { error = "--gate wants the game server's address, e.g. http://127.0.0.1:8088"; return null; }
                     break;
                 case "--script":
                     string? s = Next();

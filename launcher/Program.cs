@@ -99,6 +99,11 @@ public static class Program
                 Resources = resources == null ? null : new FishTable.Engine.Resources.BuiltinResources(resources),
             }, loop, context =>
             {
+                if (options.Gate != null)
+                {
+                    GateCheck.Open(context, options.Gate, data, loop);
+                    return;
+                }
                 // A fixed run (screenshots, checks) counts its frames from the moment the first scene is open.
                 if (options.Frames > 0)
                 {

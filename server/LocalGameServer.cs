@@ -74,6 +74,9 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>What tests and the launcher's test surface control: kicks, pausing the game ports, lobby settings, failures.</summary>
     public TestControls Controls { get; }
 
+    /// <summary>Test controls of the start-up routes and the bundle host.</summary>
+    public StartupControls Startup { get; } = new();
+
     /// <summary>The settings the server was made with.</summary>
     public LocalServerSettings Settings => settings;
 
@@ -165,6 +168,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         Lobby.Logger = Logger;
         LobbyHttpRoutes.Map(web, this);
         PictureRoutes.Map(web);
+        StartupRoutes.Map(web, this);
         foreach (var map in routeSets) map(web, this);
         app = web;
 

@@ -80,6 +80,9 @@ public sealed class LocalServerSettings
     /// <summary>Longest wait for the hosted table server's thread to open its sockets, in ms.</summary>
     public int TableStartTimeoutMs = 5_000;
 
+    /// <summary>The start-up routes and the bundle host.</summary>
+    public StartupRouteSettings Startup = new();
+
     /// <summary>Adds log providers (console, file, a test's capture). Request paths are filtered out whatever is added here.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging;
 

@@ -18,6 +18,10 @@ public class LauncherOptionsTests
     [InlineData("--script click:buttonGold", 0, null, "--script")]
     [InlineData("--script click:@3", 0, null, "--script")]
     [InlineData("--bogus", 0, null, "unknown")]
+    [InlineData("--frames 20 --gate http://127.0.0.1:5123", 20, null, null)]
+    [InlineData("--gate", 0, null, "--gate")]
+    [InlineData("--gate ftp://127.0.0.1:5123", 0, null, "--gate")]
+    [InlineData("--gate 127.0.0.1:5123", 0, null, "--gate")]
     public void ParsesOrSaysWhatIsWrong(string line, int frames, string? shot, string? error)
     {
         var o = LauncherOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out string why);

@@ -84,7 +84,11 @@ public sealed class ResourceTests : IDisposable
         Assert.Equal(s_files.Keys, again.Keys);
         foreach (var (name, bytes) in s_files) Assert.True(bytes.AsSpan().SequenceEqual(again[name]), name + " differs between builds");
 
-        var pictures = s_files.Where(f => f.Key.EndsWith(".png", StringComparison.Ordinal)).ToList();
+        var all = s_files.Where(f => f.Key.EndsWith(".png", StringComparison.Ordinal)).ToList();
+        Assert.Equal(all.Count, all.Select(p => Convert.ToHexString(p.Value)).Distinct().Count());
+        var startup = all.Where(f => f.Key.StartsWith("startup/", StringComparison.Ordinal)).Select(f => f.Key).ToList();
+        Assert.Equal(StartupArt.All().Select(p => p.Name + ".png").Order(StringComparer.Ordinal), startup);
+        var pictures = all.Where(f => !f.Key.StartsWith("startup/", StringComparison.Ordinal)).ToList();
         var shell = ShellArt.Pictures();
         Assert.Equal(AvatarArt.Looks.Length + BadgeArt.Looks.Length + shell.Count, pictures.Count);
         Assert.Equal(pictures.Count, pictures.Select(p => Convert.ToHexString(p.Value)).Distinct().Count());

@@ -25,7 +25,8 @@ public static class AssetBuilder
     public const string StampFile = ".build-stamp";
 
     /// <summary>Bundle names, in the order they are built.</summary>
-    public static readonly string[] BundleNames = ["music", "scene_demo", "table_art", "ui_common"];
+    public static readonly string[] BundleNames =
+        ["music", "scene_demo", "scene_lobby", "scene_login", "scene_login_form", "scene_slot", "scene_vazed", "table_art", "ui_common"];
 
     /// <summary>The entries of every bundle, by bundle name, plus the manifest under "android".</summary>
     public static SortedDictionary<string, byte[]> BuildInMemory() => BuildAll(out _);
@@ -48,6 +49,7 @@ public static class AssetBuilder
         "table_art" => TableArt(),
         "music" => new() { ["music/loop.wav"] = WavWriter.Write(Synth.MusicLoop(), Synth.Rate) },
         "scene_demo" => SceneDemo(),
+        _ when SceneBundles.Has(bundle) => SceneBundles.Entries(bundle),
         _ => throw new ArgumentException("unknown bundle " + bundle, nameof(bundle)),
     };
 

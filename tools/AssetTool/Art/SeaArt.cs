@@ -22,29 +22,10 @@ public static class SeaArt
         // Light rays fanning down from above the surface.
         float[] xs = [160, 380, 610, 820, 1060];
         float[] widths = [70, 110, 60, 120, 80];
-        for (int i = 0; i < xs.Length; i++)
-        {
-            using var ray = new SKPathBuilder();
-            float x = xs[i], w = widths[i];
-            ray.MoveTo(x - w * 0.3f, -10);
-            ray.LineTo(x + w * 0.3f, -10);
-            ray.LineTo(x + w + 140, Height * 0.85f);
-            ray.LineTo(x - w + 140, Height * 0.85f);
-            ray.Close();
-            using var paint = Vertical(0, Height * 0.85f, new SKColor(255, 255, 255, 46), new SKColor(255, 255, 255, 0));
-            c.DrawShape(ray, paint);
-        }
+        for (int i = 0; i < xs.Length; i++) Ray(c, xs[i], widths[i], 140, 0.85f, 46);
 
         // A sandy sea floor with a soft dune line.
-        using var floor = new SKPathBuilder();
-        floor.MoveTo(0, Height);
-        floor.LineTo(0, Height - 60);
-        floor.CubicTo(260, Height - 95, 430, Height - 40, 700, Height - 70);
-        floor.CubicTo(930, Height - 98, 1100, Height - 48, Width, Height - 75);
-        floor.LineTo(Width, Height);
-        floor.Close();
-        using var sand = Vertical(Height - 100, Height, sandTop, sandBottom);
-        c.DrawShape(floor, sand);
+        Floor(c, 0, sandTop, sandBottom);
 
         // Sea grass tufts.
         float[] grass = [90, 240, 520, 760, 990, 1190];
@@ -61,6 +42,34 @@ public static class SeaArt
             }
         }
     });
+
+    /// <summary>A light ray from above the surface at <paramref name="x"/>, drifting right as it fades out towards the floor.</summary>
+    public static void Ray(SKCanvas c, float x, float w, float drift, float reach, byte alpha)
+    {
+        using var ray = new SKPathBuilder();
+        ray.MoveTo(x - w * 0.3f, -10);
+        ray.LineTo(x + w * 0.3f, -10);
+        ray.LineTo(x + w + drift, Height * reach);
+        ray.LineTo(x - w + drift, Height * reach);
+        ray.Close();
+        using var paint = Vertical(0, Height * reach, new SKColor(255, 255, 255, alpha), new SKColor(255, 255, 255, 0));
+        c.DrawShape(ray, paint);
+    }
+
+    /// <summary>The sandy floor with its dune line, raised by <paramref name="lift"/> pixels.</summary>
+    public static void Floor(SKCanvas c, float lift, SKColor top, SKColor bottom)
+    {
+        float h = Height - lift;
+        using var floor = new SKPathBuilder();
+        floor.MoveTo(0, Height);
+        floor.LineTo(0, h - 60);
+        floor.CubicTo(260, h - 95, 430, h - 40, 700, h - 70);
+        floor.CubicTo(930, h - 98, 1100, h - 48, Width, h - 75);
+        floor.LineTo(Width, Height);
+        floor.Close();
+        using var sand = Vertical(h - 100, Height, top, bottom);
+        c.DrawShape(floor, sand);
+    }
 
     public static byte[] Bubble() => Png(64, 64, c =>
     {

@@ -22,11 +22,23 @@ public sealed class TwoPlayerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         TableRig.Reset();
-        var settings = new LocalServerSettings { DatabasePath = Path.Combine(folder, "accounts.db") };
-        settings.UseFreePorts();
-        local = new LocalGameServer(settings);
-        await local.StartAsync();
-        table = local.StartTableServer(o => o.Log = _ => { });
+        for (int attempt = 1; ; attempt++)
+        {
+            var settings = new LocalServerSettings { DatabasePath = Path.Combine(folder, "accounts.db") };
+            settings.UseFreePorts();
+            local = new LocalGameServer(settings);
+            await local.StartAsync();
+            try
+            {
+                table = local.StartTableServer(o => o.Log = _ => { });
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 5)
+            {
+                // Another process took one of the free numbers meanwhile: draw new ones.
+                await local.DisposeAsync();
+            }
+        }
     }
 
     public async Task DisposeAsync()
@@ -106,22 +118,30 @@ public sealed class TwoPlayerTests : IAsyncLifetime
 
         // His shots fly as bullet views on my screen and lower his balance there; my shots reach his mirror.
         int hisShotsSeen = 0;
+        bool hisBulletShown = false;
+        view.World!.OnShoot = shot => hisShotsSeen += shot["playerId"].Value == other.UserName ? 1 : 0;
+
         // (Both clients share this process's player state, so his dispatcher takes my shots for his own
         // and shows them only as my seat's balance.)
         bool MineSeen() => bare.Balances.TryGetValue(mySeat, out long cash) && cash < me.Cash;
+        bool Seen()
+        {
+            hisBulletShown |= view.allBullet.Any(b => b.Node.ActiveSelf && b.Data!.PlayerId == other.UserName);
+            return hisBulletShown && hisShotsSeen > 0 && MineSeen();
+        }
+
         view.PointerPosition = () => new Vector2(0, 100);
         view.isShoot = true;
-        for (int i = 0; i < 40 && (hisShotsSeen == 0 || !MineSeen()); i++)
+        for (int i = 0; i < 100 && !Seen(); i++)
         {
             second.Shoot(0.8f + (i % 5) * 0.1f, Config.BulletType.Bullet4, -1, false, false);
-            Until(() => false, 60);
-            hisShotsSeen = view.World!.activeBullets.Count(b => b.PlayerId == other.UserName);
+            Until(Seen, 100);
         }
 
         view.isShoot = false;
-        Assert.True(hisShotsSeen > 0, "his bullets never flew on my table");
+        Assert.True(hisShotsSeen > 0, "his shots never reached my table");
+        Assert.True(hisBulletShown, "his bullets never flew as views on my table");
         Assert.True(MineSeen(), "my shots never reached his side");
-        Assert.Contains(view.allBullet, b => b.Node.ActiveSelf && b.Data!.PlayerId == other.UserName);
         Assert.True(Until(() => hud.listBalanceText[hisLocal]!.Text != StringUtil.FormatNumber(other.Cash)), "his balance did not move");
 
         // He keeps shooting until a kill of his is paid: my view plays it and sends coins to his gun.

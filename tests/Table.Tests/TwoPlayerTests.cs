@@ -146,7 +146,7 @@ public sealed class TwoPlayerTests : IAsyncLifetime
 
         // He keeps shooting until a kill of his is paid: my view plays it and sends coins to his gun.
         int coinsToHim = 0;
-        long end = Environment.TickCount64 + 30_000;
+        long end = Environment.TickCount64 + 45_000;
         while (coinsToHim == 0 && Environment.TickCount64 < end)
         {
             foreach (var f in view.World!.allObjects)

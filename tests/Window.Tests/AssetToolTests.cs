@@ -91,14 +91,7 @@ public sealed class AssetToolTests : IDisposable
         {
             using var ms = new MemoryStream();
             zip.GetEntry(entry)!.Open().CopyTo(ms);
-            byte[] wav = ms.ToArray();
-            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
-            Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
-            Assert.Equal(wav.Length - 44, BitConverter.ToInt32(wav, 40));
-            // Not silent: some sample reaches a tenth of full scale.
-            int peak = 0;
-            for (int i = 44; i + 1 < wav.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(wav, i)));
-            Assert.True(peak > 3276, entry + " is nearly silent");
+            WaveCheck.AssertAudible(ms.ToArray(), entry);
         }
     }
 }

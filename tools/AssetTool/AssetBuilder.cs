@@ -49,6 +49,7 @@ public static class AssetBuilder
         "table_art" => TableArt(),
         "music" => new() { ["music/loop.wav"] = WavWriter.Write(Synth.MusicLoop(), Synth.Rate) },
         "scene_demo" => SceneDemo(),
+        "scene_vazed" => TableBundle.AddTo(SceneBundles.Entries(bundle)),
         _ when SceneBundles.Has(bundle) => SceneBundles.Entries(bundle),
         _ => throw new ArgumentException("unknown bundle " + bundle, nameof(bundle)),
     };

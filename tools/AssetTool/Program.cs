@@ -9,6 +9,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length is 2 or 3 && args[0] == "--contact-sheet")
+        {
+            File.WriteAllBytes(args[1], TableBundle.ContactSheet(args.Length == 3 ? args[2] : null));
+            Console.WriteLine("assettool: wrote " + args[1]);
+            return 0;
+        }
         bool ifStale = false, resources = false;
         string? outDir = null;
         foreach (string a in args)
@@ -48,5 +54,6 @@ public static class Program
     }
 
     private static void Usage() =>
-        Console.Error.WriteLine("usage: dotnet run --project tools/AssetTool -- [--if-stale] [--resources] <outDir>");
+        Console.Error.WriteLine("usage: dotnet run --project tools/AssetTool -- [--if-stale] [--resources] <outDir>\n"
+            + "       dotnet run --project tools/AssetTool -- --contact-sheet <file.png> [namePrefix]   (the table's sprites side by side)");
 }

@@ -11,7 +11,10 @@ public static class AtlasPacker
 {
     public readonly record struct Cell(string Name, int X, int Y, int W, int H);
 
-    public static (byte[] Png, byte[] Json, List<Cell> Cells) Pack(IReadOnlyList<(string Name, byte[] Png)> pictures, int sheetWidth, int padding = 2)
+    /// <param name="pivots">Pivot of a picture, as parts of its width and height from the top-left, written as "px" and "py".</param>
+    /// <param name="extra">Writes further members of the description after "frames".</param>
+    public static (byte[] Png, byte[] Json, List<Cell> Cells) Pack(IReadOnlyList<(string Name, byte[] Png)> pictures, int sheetWidth, int padding = 2,
+        IReadOnlyDictionary<string, SKPoint>? pivots = null, Action<Utf8JsonWriter>? extra = null)
     {
         var bitmaps = new List<SKBitmap>();
         var cells = new List<Cell>();
@@ -22,6 +25,8 @@ public static class AtlasPacker
             {
                 var bmp = SKBitmap.Decode(png) ?? throw new InvalidDataException("not a picture: " + name);
                 bitmaps.Add(bmp);
+                if (bmp.Width + 2 * padding > sheetWidth)
+                    throw new ArgumentException($"{name} is {bmp.Width} pixels wide, more than the {sheetWidth}-pixel sheet holds; pack it on a wider sheet", nameof(pictures));
                 if (x + bmp.Width + padding > sheetWidth) { x = padding; y += shelf + padding; shelf = 0; }
                 cells.Add(new Cell(name, x, y, bmp.Width, bmp.Height));
                 x += bmp.Width + padding;
@@ -46,9 +51,15 @@ public static class AtlasPacker
                     w.WriteNumber("y", cell.Y);
                     w.WriteNumber("w", cell.W);
                     w.WriteNumber("h", cell.H);
+                    if (pivots != null && pivots.TryGetValue(cell.Name, out var pivot))
+                    {
+                        w.WriteNumber("px", pivot.X);
+                        w.WriteNumber("py", pivot.Y);
+                    }
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
+                extra?.Invoke(w);
                 w.WriteEndObject();
             }
             return (sheet, ms.ToArray(), cells);

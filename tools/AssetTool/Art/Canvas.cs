@@ -42,6 +42,11 @@ public static class Canvas
         (byte)Math.Min(255, c.Green + (255 - c.Green) * k),
         (byte)Math.Min(255, c.Blue + (255 - c.Blue) * k), c.Alpha);
 
+    /// <summary>The colour a part <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>, alpha too.</summary>
+    public static SKColor Mix(SKColor a, SKColor b, float t) => new(
+        (byte)(a.Red + (b.Red - a.Red) * t), (byte)(a.Green + (b.Green - a.Green) * t),
+        (byte)(a.Blue + (b.Blue - a.Blue) * t), (byte)(a.Alpha + (b.Alpha - a.Alpha) * t));
+
     public static SKColor Darker(SKColor c, float k) => new(
         (byte)(c.Red * (1 - k)), (byte)(c.Green * (1 - k)), (byte)(c.Blue * (1 - k)), c.Alpha);
 }

@@ -17,7 +17,7 @@ public sealed class FishLook
 }
 
 /// <summary>Stylized fish drawn from a few curves; each faces right.</summary>
-public static class FishArt
+public static partial class FishArt
 {
     public static readonly FishLook[] Kinds =
     [

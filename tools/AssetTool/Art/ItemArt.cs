@@ -4,9 +4,12 @@ using static FishTable.AssetTool.Art.Canvas;
 namespace FishTable.AssetTool.Art;
 
 /// <summary>Coin, bullet and gun.</summary>
-public static class ItemArt
+public static partial class ItemArt
 {
-    public static byte[] Coin() => Png(64, 64, c =>
+    public static byte[] Coin() => Png(64, 64, CoinFace);
+
+    /// <summary>The coin's face on a 64-pixel square: rim, face and star.</summary>
+    public static void CoinFace(SKCanvas c)
     {
         using var rim = Radial(new SKPoint(26, 24), 40, new SKColor(0xFF, 0xF0, 0x9A), new SKColor(0xC8, 0x84, 0x10));
         c.DrawCircle(32, 32, 29, rim);
@@ -27,7 +30,7 @@ public static class ItemArt
         star.Close();
         using var starPaint = Fill(new SKColor(0xB8, 0x70, 0x08));
         c.DrawShape(star, starPaint);
-    });
+    }
 
     public static byte[] Bullet() => Png(32, 56, c =>
     {

@@ -4,7 +4,7 @@ using static FishTable.AssetTool.Art.Canvas;
 namespace FishTable.AssetTool.Art;
 
 /// <summary>The sea background, its light rays and bubbles.</summary>
-public static class SeaArt
+public static partial class SeaArt
 {
     public const int Width = 1280, Height = 720;
 

@@ -4,7 +4,7 @@ using static FishTable.AssetTool.Art.Canvas;
 namespace FishTable.AssetTool.Art;
 
 /// <summary>Buttons, panels, dialog frames and the small widget parts.</summary>
-public static class UiArt
+public static partial class UiArt
 {
     public const int ButtonWidth = 240, ButtonHeight = 72;
 

@@ -1,7 +1,7 @@
 namespace FishTable.AssetTool.Sound;
 
 /// <summary>The game's sound effects and music loop, synthesized from code.</summary>
-public static class Synth
+public static partial class Synth
 {
     public const int Rate = 22050;
 

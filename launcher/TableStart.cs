@@ -23,6 +23,17 @@ internal static class TableStart
             return;
         }
 
+        // The table's art: the bundle the asset tool built beside the others (the lobby's bundle manager will load it later).
+        string file = Path.Combine(options.AssetsFolder(), "android", VazEdScene.Bundle);
+        if (File.Exists(file) && FishTable.Engine.Bundles.AssetBundle.TryOpen(VazEdScene.Bundle, File.ReadAllBytes(file), out var bundle, out string why))
+        {
+            context.Bundles.Add(bundle);
+        }
+        else
+        {
+            Console.Error.WriteLine("FishTable: the table's art is missing (" + file + "); plain shapes stand in");
+        }
+
         if (server?.TableServer is not { } table)
         {
             Console.Error.WriteLine("FishTable: --table needs the local game server");

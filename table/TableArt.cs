@@ -31,14 +31,23 @@ public sealed class TableArt
     public static TableArt Load(SceneBuildContext ctx, string prefix = "vazed/")
     {
         var art = new TableArt();
-        Sprite? sheet = ctx.Sprite(prefix + "atlas");
-        string? text = ctx.Text(prefix + "atlas");
+        Sprite? sheet = ctx.Sprite(prefix + "atlas.png");
+        string? text = ctx.Text(prefix + "atlas.json");
         if (sheet == null || text == null)
         {
             return art;
         }
 
-        art.Read(JSONNode.Parse(text), sheet);
+        try
+        {
+            art.Read(JSONNode.Parse(text), sheet);
+        }
+        catch (JSONException e)
+        {
+            // A damaged description: the table plays with plain shapes.
+            ctx.Context.Log.Warning("The table atlas description does not read: " + e.Message);
+        }
+
         return art;
     }
 

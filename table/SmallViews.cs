@@ -68,6 +68,10 @@ public sealed class Grid : Behaviour
     public Image? image;
     public WorldLiteNet? world;
 
+    /// <summary>The "scale" state and the opening frames of each gun's net (by picture index).</summary>
+    public AnimationState? scaleState;
+    public Engine.Rendering.Sprite[][] netFrames = [];
+
     public void PlayAnim(int spriteIndex)
     {
         GamePlayController? hud = GamePlayController.instance;
@@ -78,6 +82,11 @@ public sealed class Grid : Behaviour
         }
 
         LastPicture = i;
+        if (scaleState != null && netFrames.Length > 0)
+        {
+            scaleState.Frames = netFrames[Math.Min(i, netFrames.Length - 1)];
+        }
+
         if (anim != null && anim.HasState("scale"))
         {
             anim.Play("scale");

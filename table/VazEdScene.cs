@@ -18,6 +18,7 @@ public sealed class VazEdScene : ITableViews
 
     public readonly TableLink Link;
     TableArt art = new();
+    Sprite[][]? netFrames;
     Node? fishLayer, bulletLayer, gridLayer, earnLayer, coinLayer, animCoinLayer;
 
     public VazEdScene(TableLink? link = null) => Link = link ?? TableLink.Shared;
@@ -34,6 +35,7 @@ public sealed class VazEdScene : ITableViews
         }
 
         art = TableArt.Load(ctx);
+        netFrames = null;
         var root = ctx.Add(new Node("Table"));
         root.Stretch();
 
@@ -315,13 +317,17 @@ public sealed class VazEdScene : ITableViews
         var img = TableArt.NewImage(n, "net", art.Get("net_0_0"), 128, 128, new Color(0.8f, 0.95f, 1f, 0.85f));
         img.Node.SizeDelta = new Vector2(128, 128);
         var anim = img.Node.AddBehaviour(new Animator { Target = img });
-        Sprite[] frames = art.Frames("net_0");
-        if (frames.Length > 0)
+        netFrames ??= Enumerable.Range(0, 12).Select(i => art.Frames("net_" + i)).ToArray();
+        Sprite[] frames = netFrames[0];
+        if (frames.Length == 0)
         {
-            anim.AddState(new AnimationState("scale") { Frames = frames, FramesPerSecond = 12f, Loop = false });
+            return n.AddBehaviour(new Grid { image = img, world = world });
         }
 
-        return n.AddBehaviour(new Grid { anim = frames.Length > 0 ? anim : null, image = img, world = world });
+        // Each net has its own state (the animator's states are its own), its frames set per gun when it opens.
+        var state = new AnimationState("scale") { Frames = frames, FramesPerSecond = 12f, Loop = false };
+        anim.AddState(state);
+        return n.AddBehaviour(new Grid { anim = anim, image = img, world = world, scaleState = state, netFrames = netFrames });
     }
 
     public EarnValue NewEarnValue(WorldLiteNet world)

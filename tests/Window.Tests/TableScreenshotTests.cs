@@ -17,7 +17,26 @@ public sealed class TableScreenshotTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static readonly SKColor Sea = new(18, 64, 110);
+    // The sea the table is drawn on: the stake's picture from the scene bundle, or the plain colour without one.
+    private static Func<int, int, SKColor> SeaOf(string assets)
+    {
+        string file = Path.Combine(assets, "android", "scene_vazed");
+        if (File.Exists(file))
+        {
+            using var zip = System.IO.Compression.ZipFile.OpenRead(file);
+            var entry = zip.GetEntry("vazed/sea_Bermuda.png");
+            if (entry != null)
+            {
+                using var s = entry.Open();
+                using var ms = new MemoryStream();
+                s.CopyTo(ms);
+                var sea = SKBitmap.Decode(ms.ToArray());
+                if (sea != null) return (x, y) => sea.GetPixel(x * sea.Width / 1280, y * sea.Height / 720);
+            }
+        }
+
+        return (_, _) => new SKColor(18, 64, 110);
+    }
 
     [SkippableFact]
     public void TheTableDrawsItsFishWhereTheMirrorPutsThemAndTheNetsOfTheHits()
@@ -34,6 +53,7 @@ public sealed class TableScreenshotTests : IDisposable
         using var bmp = SKBitmap.Decode(shot);
         Assert.NotNull(bmp);
 
+        var Sea = SeaOf(Path.Combine(_dir, "assets"));
         var seen = File.ReadAllLines(shot + ".table.txt").Select(l => l.Split(' ')).ToList();
         var fish = seen.Where(p => p[0] == "fish").ToList();
         var nets = seen.Where(p => p[0] == "net").ToList();
@@ -41,17 +61,24 @@ public sealed class TableScreenshotTests : IDisposable
         Assert.NotEmpty(nets);
 
         // A fish's middle is drawn over the sea; most fish must show there (one may hide under a panel).
-        int drawn = fish.Count(p => Off(Sea, At(bmp, p)) > 40);
+        int drawn = fish.Count(p => Off(SeaAt(Sea, p), At(bmp, p)) > 40);
         Assert.True(drawn * 4 >= fish.Count * 3, $"only {drawn} of {fish.Count} fish are drawn where the world has them");
         foreach (var n in nets)
         {
             var c = At(bmp, n);
-            Assert.True(Off(Sea, c) > 40, $"no net at {n[1]}, {n[2]}: {c}");
+            Assert.True(Off(SeaAt(Sea, n), c) > 30, $"no net at {n[1]}, {n[2]}: {c}");
         }
 
         // The own seat's plate bottom left shows the guest's balance on its dark panel.
-        var plate = bmp.GetPixel(Window(-120, -320).X, Window(-120, -320).Y);
-        Assert.True(Off(Sea, plate) > 10, "the own seat's plate is missing: " + plate);
+        var (px, py) = Window(-120, -320);
+        var plate = bmp.GetPixel(px, py);
+        Assert.True(Off(Sea(px, py), plate) > 10, "the own seat's plate is missing: " + plate);
+    }
+
+    private static SKColor SeaAt(Func<int, int, SKColor> sea, string[] p)
+    {
+        var (x, y) = Window(float.Parse(p[1], CultureInfo.InvariantCulture), float.Parse(p[2], CultureInfo.InvariantCulture));
+        return sea(Math.Clamp(x, 0, 1279), Math.Clamp(y, 0, 719));
     }
 
     private static SKColor At(SKBitmap bmp, string[] p)

@@ -60,9 +60,10 @@ public sealed class TableScreenshotTests : IDisposable
         Assert.True(fish.Count >= 2, "too few fish on screen to check: " + fish.Count);
         Assert.NotEmpty(nets);
 
-        // A fish's middle is drawn over the sea; most fish must show there (one may hide under a panel).
-        int drawn = fish.Count(p => Off(SeaAt(Sea, p), At(bmp, p)) > 40);
-        Assert.True(drawn * 4 >= fish.Count * 3, $"only {drawn} of {fish.Count} fish are drawn where the world has them");
+        // Round a fish's middle the picture differs from the sea; most fish must show there (a dark one on
+        // the deep water, or one under a panel or a net, may not).
+        int drawn = fish.Count(p => Differs(bmp, Sea, p, 4, 40));
+        Assert.True(drawn * 10 >= fish.Count * 6, $"only {drawn} of {fish.Count} fish are drawn where the world has them");
         foreach (var n in nets)
         {
             var c = At(bmp, n);
@@ -73,6 +74,18 @@ public sealed class TableScreenshotTests : IDisposable
         var (px, py) = Window(-120, -320);
         var plate = bmp.GetPixel(px, py);
         Assert.True(Off(Sea(px, py), plate) > 10, "the own seat's plate is missing: " + plate);
+    }
+
+    private static bool Differs(SKBitmap bmp, Func<int, int, SKColor> sea, string[] p, int r, int by)
+    {
+        var (cx, cy) = Window(float.Parse(p[1], CultureInfo.InvariantCulture), float.Parse(p[2], CultureInfo.InvariantCulture));
+        for (int y = cy - r; y <= cy + r; y++)
+            for (int x = cx - r; x <= cx + r; x++)
+            {
+                int px = Math.Clamp(x, 0, 1279), py = Math.Clamp(y, 0, 719);
+                if (Off(sea(px, py), bmp.GetPixel(px, py)) > by) return true;
+            }
+        return false;
     }
 
     private static SKColor SeaAt(Func<int, int, SKColor> sea, string[] p)

@@ -1,5 +1,7 @@
 using System.Net;
+using FishTable.LocalServer.Dice;
 using FishTable.LocalServer.Lobby;
+using FishTable.LocalServer.Slot;
 using FishTable.Net;
 using FishTable.Net.Server;
 using Microsoft.AspNetCore.Builder;
@@ -68,11 +70,23 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>The login and lobby routes of the game ports.</summary>
     public LobbyRouter Lobby { get; }
 
+    /// <summary>The slot machine's routes, on the lobby router of every game port.</summary>
+    public SlotRoutes SlotMachine { get; }
+
     /// <summary>The phone-check signing key the client must share.</summary>
     public string PhoneCheckKey { get; }
 
     /// <summary>What tests and the launcher's test surface control: kicks, pausing the game ports, lobby settings, failures.</summary>
     public TestControls Controls { get; }
+
+    /// <summary>
+    /// The one way money moves into or out of an account away from the tables (mini-games, top-ups): it keeps
+    /// a <c>Freedom</c> seat on a game port in step and pushes "reloadCash" unless its caller answers the cash.
+    /// </summary>
+    public CashCredit Credit { get; }
+
+    /// <summary>The dice table, once <see cref="StartTableServer"/> has started the game ports.</summary>
+    public DiceService? Dice { get; private set; }
 
     /// <summary>Test controls of the start-up routes and the bundle host.</summary>
     public StartupControls Startup { get; } = new();
@@ -88,9 +102,19 @@ public sealed class LocalGameServer : IAsyncDisposable
         Store = AccountStore.Open(settings);
         AccountCheck = new StoreAccountCheck(Store);
         Lobby = new LobbyRouter(Store, settings);
+        SlotMachine = new SlotRoutes(Store, settings.Slot, settings.NowMs);
+        SlotGamePorts.Map(Lobby, SlotMachine);
+        SlotMachine.Jackpot += AnnounceSlotJackpot;
         PhoneCheckKey = settings.PhoneCheckKey
             ?? PhoneKey.LoadOrCreate(Path.GetDirectoryName(Store.DatabasePath) ?? AppContext.BaseDirectory);
         Controls = new TestControls(this);
+        Credit = new CashCredit(Store, () => GamePorts?.Servers ?? (TableServer is VazEdServer t ? [t] : []));
+    }
+
+    void AnnounceSlotJackpot(FishTable.Json.JSONClass data)
+    {
+        IEnumerable<VazEdServer> servers = GamePorts?.Servers ?? (TableServer is VazEdServer single ? [single] : []);
+        SlotGamePorts.Announce(servers, Lobby.Connections, data);
     }
 
     /// <summary>Adds routes (lobby, mini-games, ...) to the same server; call before <see cref="StartAsync"/>.</summary>
@@ -207,13 +231,28 @@ public sealed class LocalGameServer : IAsyncDisposable
         if (settings.TablePort is int single)
         {
             TableServer = LocalTables.Start(single, settings.TableWsPort, Options(null), settings.TableStartTimeoutMs);
-            return TableServer;
+        }
+        else
+        {
+            GamePorts = global::FishTable.LocalServer.Lobby.GamePorts.Start(settings, Options);
+            for (int i = 0; i < checks.Count && i < GamePorts.Servers.Count; i++) checks[i].Server = GamePorts.Servers[i];
+            TableServer = GamePorts.Servers[0];
         }
 
-        GamePorts = global::FishTable.LocalServer.Lobby.GamePorts.Start(settings, Options);
-        for (int i = 0; i < checks.Count && i < GamePorts.Servers.Count; i++) checks[i].Server = GamePorts.Servers[i];
-        TableServer = GamePorts.Servers[0];
+        StartDice(logger);
         return TableServer;
+    }
+
+    /// <summary>The credit call's and the dice table's pushes go to the logged-in connections; the dice routes join the lobby router.</summary>
+    void StartDice(ILogger logger)
+    {
+        var pushes = new PeerPushes(Lobby.Connections.PeersOf, Lobby.Connections.All);
+        Credit.Pushes = pushes;
+        Dice = new DiceService(Store, Credit, new FuncClock(settings.NowMs), settings.Dice, line => logger.LogWarning("{Line}", line));
+        Dice.Table.Pushes = pushes;
+        Dice.Table.Gate = id => DiceLobby.MayPlay(Lobby.Lobby, Store, id);
+        DiceLobby.Map(Lobby, Dice);
+        Dice.Start();
     }
 
     /// <summary>
@@ -222,6 +261,8 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// </summary>
     public (long SeatsClosed, bool Saved) StopTableServer(int timeoutMs = 5_000)
     {
+        Dice?.Dispose();
+        Dice = null;
         VazEdServer? table = TableServer;
         GamePorts? ports = GamePorts;
         TableServer = null;

@@ -17,6 +17,9 @@ public sealed class LocalServerSettings
     /// <summary>Cash a new account starts with.</summary>
     public long StartCash = 100_000;
 
+    /// <summary>The slot machine: pot seeds, the pots' share of stakes, the spin pace.</summary>
+    public Slot.SlotSettings Slot = new();
+
     /// <summary>PBKDF2 rounds for new password hashes; values below <see cref="PasswordHasher.MinIterations"/> are raised to it.</summary>
     public int PasswordIterations = PasswordHasher.MinIterations;
 
@@ -79,6 +82,9 @@ public sealed class LocalServerSettings
 
     /// <summary>Longest wait for the hosted table server's thread to open its sockets, in ms.</summary>
     public int TableStartTimeoutMs = 5_000;
+
+    /// <summary>The dice table's phase lengths, payout and chat limits.</summary>
+    public Dice.DiceSettings Dice = new();
 
     /// <summary>The start-up routes and the bundle host.</summary>
     public StartupRouteSettings Startup = new();

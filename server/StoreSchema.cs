@@ -60,6 +60,76 @@ public static class StoreSchema
         CREATE INDEX accounts_by_reg_device ON accounts(reg_device_hash);
         CREATE INDEX accounts_by_created ON accounts(created_ms);
         """,
+
+        // 3: the slot machine: its pots (one per Blind), free spins left, spins and the glory board.
+        """
+        CREATE TABLE slot_pots (
+            blind       INTEGER PRIMARY KEY,
+            value       INTEGER NOT NULL,
+            seeded      INTEGER NOT NULL,
+            fed         INTEGER NOT NULL DEFAULT 0,
+            paid        INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE slot_free (
+            account_id  INTEGER PRIMARY KEY REFERENCES accounts(id),
+            free        INTEGER NOT NULL,
+            blind       INTEGER NOT NULL,
+            lines       TEXT    NOT NULL
+        );
+        CREATE TABLE slot_spins (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id  INTEGER NOT NULL REFERENCES accounts(id),
+            blind       INTEGER NOT NULL,
+            lines       INTEGER NOT NULL,
+            stake       INTEGER NOT NULL,
+            win_cash    INTEGER NOT NULL,
+            big_type    INTEGER NOT NULL,
+            main_slots  TEXT    NOT NULL,
+            free_left   INTEGER NOT NULL,
+            at_ms       INTEGER NOT NULL
+        );
+        CREATE INDEX slot_spins_by_account ON slot_spins(account_id, id);
+        CREATE TABLE slot_glory (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            spin_id     INTEGER NOT NULL REFERENCES slot_spins(id),
+            nickname    TEXT    NOT NULL,
+            blind       INTEGER NOT NULL,
+            win_cash    INTEGER NOT NULL,
+            description TEXT    NOT NULL,
+            at_ms       INTEGER NOT NULL
+        );
+        """,
+
+        // 4: the dice table: its periods (the session number, the dice, the totals and the house take) and its bets.
+        """
+        CREATE TABLE dice_periods (
+            session     INTEGER PRIMARY KEY,
+            started_ms  INTEGER NOT NULL,
+            dice1       INTEGER NOT NULL DEFAULT 0,
+            dice2       INTEGER NOT NULL DEFAULT 0,
+            dice3       INTEGER NOT NULL DEFAULT 0,
+            settled     INTEGER NOT NULL DEFAULT 0,
+            big_total   INTEGER NOT NULL DEFAULT 0,
+            small_total INTEGER NOT NULL DEFAULT 0,
+            refunded    INTEGER NOT NULL DEFAULT 0,
+            paid        INTEGER NOT NULL DEFAULT 0,
+            house_take  INTEGER NOT NULL DEFAULT 0,
+            settled_ms  INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE dice_bets (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            session     INTEGER NOT NULL REFERENCES dice_periods(session),
+            account_id  INTEGER NOT NULL REFERENCES accounts(id),
+            slot        INTEGER NOT NULL,
+            stake       INTEGER NOT NULL,
+            refund      INTEGER NOT NULL DEFAULT 0,
+            payout      INTEGER NOT NULL DEFAULT 0,
+            settled     INTEGER NOT NULL DEFAULT 0,
+            at_ms       INTEGER NOT NULL
+        );
+        CREATE INDEX dice_bets_by_account ON dice_bets(account_id, session);
+        CREATE INDEX dice_bets_by_session ON dice_bets(session);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -280,6 +280,7 @@ public sealed partial class VazEdServer : IDisposable
                 }
 
                 CloseRequestedPeers();
+                SendQueuedPushes();
 
                 NetworkServer?.Update();
             }

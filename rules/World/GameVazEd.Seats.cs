@@ -176,6 +176,30 @@ public partial class GameVazEd
         return sum;
     }
 
+    /// <summary>
+    /// Money from outside the table (a mini-game, a top-up) into a seated player's cash, or out of it when
+    /// negative. The seat's ledger counts it as cash he brought, so the table's own bookkeeping still holds.
+    /// False (nothing changed) when he no longer sits here or the cash would go below 0 or overflow.
+    /// </summary>
+    public bool AddOutsideCash(Player p, long delta)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        if (!IsSeatIndex(p.PosIndex) || players[p.PosIndex] != p)
+        {
+            return false;
+        }
+
+        long after = p.Cash + delta;
+        if ((delta > 0 && after < p.Cash) || (delta < 0 && after > p.Cash) || after < 0)
+        {
+            return false;
+        }
+
+        p.Cash = after;
+        SeatLedgers[p.PosIndex].StartCash += delta;
+        return true;
+    }
+
     private static bool IsSeatIndex(int i) => i >= 0 && i < SeatCount;
 
     private void Seat(Player p)

@@ -24,6 +24,27 @@ public sealed class Connections
             return accountOf.TryGetValue(new Peer(server, peerId), out long id) ? id : null;
     }
 
+    /// <summary>The logged-in connections on one game port.</summary>
+    public List<string> PeersOn(VazEdServer server)
+    {
+        lock (gate)
+            return accountOf.Keys.Where(p => p.Server == server).Select(p => p.PeerId).ToList();
+    }
+
+    /// <summary>The bound connections of the account (one, or none).</summary>
+    public IReadOnlyList<GamePeer> PeersOf(long userId)
+    {
+        lock (gate)
+            return peersOf.TryGetValue(userId, out var list) ? list.ConvertAll(p => new GamePeer(p.Server, p.PeerId)) : [];
+    }
+
+    /// <summary>Every logged-in connection.</summary>
+    public IReadOnlyList<GamePeer> All()
+    {
+        lock (gate)
+            return accountOf.Keys.Select(p => new GamePeer(p.Server, p.PeerId)).ToList();
+    }
+
     /// <summary>Number of bound connections of the account.</summary>
     public int CountOf(long userId)
     {

@@ -67,6 +67,9 @@ public class TableLoopTests
             clock.Advance(passMs);
             if (Interlocked.Increment(ref polls) >= 5)
             {
+                // The loop starts inside the constructor: on a busy machine it can get here before the
+                // constructor has handed the server back.
+                SpinWait.SpinUntil(() => Volatile.Read(ref server) != null);
                 server!.Stop();
             }
         };

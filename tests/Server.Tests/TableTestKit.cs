@@ -113,6 +113,10 @@ public sealed class FakeTransport : NetworkServer
 
     public override void PushToClient(string? peerId, string route, JSONNode? msg, SendMode mode)
     {
+        if (!string.IsNullOrEmpty(peerId))
+        {
+            Pushes.Add(new Pushed([peerId], route, msg?.ToString() ?? "", mode));
+        }
     }
 
     public override void ResponseToClient(string? peerId, int msgId, JSONNode? msg)

@@ -90,6 +90,11 @@ internal static class TableStart
                 TableStakes.Enter(Stake);
                 if (LastFrame == 0) Node.Destroy();
             }
+            else if (step == 2 && LastFrame > 0 && WorldLiteNet.instance is not { gameLoaded: true })
+            {
+                // A fixed run's frames outrun the network: let real time pass while the table is joined.
+                Thread.Sleep(10);
+            }
             else if (step == 2 && LastFrame > 0 && WorldLiteNet.instance is { gameLoaded: true } table)
             {
                 // A fixed run plays: the strongest gun held on the fish nearest the middle.

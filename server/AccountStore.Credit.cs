@@ -16,7 +16,8 @@ public sealed partial class AccountStore
     /// against it instead of the stored cash, and the balance answered is the live one after the change.
     /// A change that would leave the balance below 0 is refused and writes nothing.
     /// </summary>
-    internal IReadOnlyList<CashChange> ApplyCredits(IReadOnlyList<CashDelta> changes, IReadOnlyList<long?> liveCash, string reason, InTransaction? also)
+    internal IReadOnlyList<CashChange> ApplyCredits(IReadOnlyList<CashDelta> changes, IReadOnlyList<long?> liveCash, string reason, InTransaction? also,
+        JournalSource source = JournalSource.Other)
     {
         reason = TrimReason(reason);
         var outcomes = new CashChange[changes.Count];
@@ -41,12 +42,12 @@ public sealed partial class AccountStore
                 }
 
                 // The stored cash may lag the seat: the seat's unsaved play is booked at its next save.
-                CashChange stored = ApplyInTransaction(c, tx, d.UserId, d.Delta, reason, allowNegative: true);
+                CashChange stored = ApplyInTransaction(c, tx, d.UserId, d.Delta, reason, allowNegative: true, source);
                 outcomes[i] = stored.Ok ? CashChange.Applied(after) : stored;
             }
             else
             {
-                outcomes[i] = ApplyInTransaction(c, tx, d.UserId, d.Delta, reason, allowNegative: false);
+                outcomes[i] = ApplyInTransaction(c, tx, d.UserId, d.Delta, reason, allowNegative: false, source);
             }
         }
 

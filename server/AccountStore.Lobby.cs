@@ -166,7 +166,7 @@ public sealed partial class AccountStore
             if (credit > 0)
             {
                 p = p with { Account = p.Account with { Cash = p.Account.Cash + credit } };
-                WriteJournal(c, tx, userId, credit, p.Account.Cash, "daily", now);
+                WriteJournal(c, tx, userId, credit, p.Account.Cash, "daily", now, JournalSource.Daily);
             }
         }
         string secret = InsertSession(c, tx, userId, now);

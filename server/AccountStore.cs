@@ -177,11 +177,14 @@ public sealed partial class AccountStore : ICashLedger, IDisposable
             cmd.Parameters.AddWithValue("$now", now);
             id = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
-        WriteJournal(c, tx, id, start, start, "start", now);
+        WriteJournal(c, tx, id, start, start, "start", now, JournalSource.Start);
         return new Account(id, n.Name, n.Nickname, n.Avatar, start);
     }
 
     public Account? GetAccount(long userId) => FindOne("id", userId);
+
+    /// <summary>The stored balance of the account, or null for no such account.</summary>
+    public long? BalanceOf(long userId) => GetAccount(userId)?.Cash;
 
     public Account? FindAccount(string userName)
     {
@@ -392,12 +395,13 @@ public sealed partial class AccountStore : ICashLedger, IDisposable
 
     // ---- cash -----------------------------------------------------------------------------------
 
+    /// <summary>A seat's change of cash (the table ledger's path), journalled as table play.</summary>
     public CashChange ApplyCashDelta(long userId, long delta, string reason, bool allowNegative = false)
     {
         reason = TrimReason(reason);
         using var c = OpenConnection();
         using var tx = c.BeginTransaction(deferred: false);
-        CashChange change = ApplyInTransaction(c, tx, userId, delta, reason, allowNegative);
+        CashChange change = ApplyInTransaction(c, tx, userId, delta, reason, allowNegative, JournalSource.Table);
         if (change.Ok) tx.Commit();
         return change;
     }
@@ -412,7 +416,7 @@ public sealed partial class AccountStore : ICashLedger, IDisposable
         using var c = OpenConnection();
         using var tx = c.BeginTransaction(deferred: false);
         for (int i = 0; i < changes.Count; i++)
-            outcomes[i] = ApplyInTransaction(c, tx, changes[i].UserId, changes[i].Delta, reason, allowNegative);
+            outcomes[i] = ApplyInTransaction(c, tx, changes[i].UserId, changes[i].Delta, reason, allowNegative, JournalSource.Table);
         tx.Commit();
         return outcomes;
     }
@@ -424,7 +428,8 @@ public sealed partial class AccountStore : ICashLedger, IDisposable
     }
 
     // A refused change writes nothing, so the other changes of the same transaction still go in.
-    CashChange ApplyInTransaction(SqliteConnection c, SqliteTransaction tx, long userId, long delta, string reason, bool allowNegative)
+    CashChange ApplyInTransaction(SqliteConnection c, SqliteTransaction tx, long userId, long delta, string reason, bool allowNegative,
+        JournalSource source = JournalSource.Other)
     {
         long cash;
         using (var read = c.CreateCommand())
@@ -449,15 +454,17 @@ public sealed partial class AccountStore : ICashLedger, IDisposable
             write.Parameters.AddWithValue("$id", userId);
             write.ExecuteNonQuery();
         }
-        WriteJournal(c, tx, userId, delta, after, reason, Now);
+        WriteJournal(c, tx, userId, delta, after, reason, Now, source);
         return CashChange.Applied(after);
     }
 
-    static void WriteJournal(SqliteConnection c, SqliteTransaction tx, long userId, long delta, long balance, string reason, long now)
+    static void WriteJournal(SqliteConnection c, SqliteTransaction tx, long userId, long delta, long balance, string reason, long now,
+        JournalSource source = JournalSource.Other)
     {
         using var log = c.CreateCommand();
         log.Transaction = tx;
-        log.CommandText = "INSERT INTO cash_log (account_id, delta, balance, reason, at_ms) VALUES ($id, $delta, $bal, $reason, $now)";
+        log.CommandText = "INSERT INTO cash_log (account_id, delta, balance, reason, at_ms, source) VALUES ($id, $delta, $bal, $reason, $now, $source)";
+        log.Parameters.AddWithValue("$source", (int)source);
         log.Parameters.AddWithValue("$id", userId);
         log.Parameters.AddWithValue("$delta", delta);
         log.Parameters.AddWithValue("$bal", balance);

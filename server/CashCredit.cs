@@ -46,18 +46,19 @@ public sealed class CashCredit
         Credit([new CashDelta(userId, delta)], reason, push)[0];
 
     /// <summary>Several changes in one transaction, with the caller's own rows (<paramref name="also"/>) in it too.</summary>
-    public IReadOnlyList<CashChange> Credit(IReadOnlyList<CashDelta> changes, string reason, bool push, InTransaction? also = null)
+    public IReadOnlyList<CashChange> Credit(IReadOnlyList<CashDelta> changes, string reason, bool push, InTransaction? also = null,
+        JournalSource source = JournalSource.Other)
     {
         ArgumentNullException.ThrowIfNull(changes);
         IReadOnlyList<CashChange> outcomes;
         if (!AnySeated(changes))
         {
             // Nobody sits at a table: the tables' lock is left alone, so no pass waits for this transaction.
-            outcomes = store.ApplyCredits(changes, new long?[changes.Count], reason, also);
+            outcomes = store.ApplyCredits(changes, new long?[changes.Count], reason, also, source);
         }
         else
         {
-            outcomes = CreditWithSeats(changes, reason, also);
+            outcomes = CreditWithSeats(changes, reason, also, source);
         }
 
         IAccountPushes? pushes = Pushes;
@@ -96,7 +97,7 @@ public sealed class CashCredit
     }
 
     // Holds the tables' lock through the transaction, so no shot or leave of a seat runs in between.
-    IReadOnlyList<CashChange> CreditWithSeats(IReadOnlyList<CashDelta> changes, string reason, InTransaction? also)
+    IReadOnlyList<CashChange> CreditWithSeats(IReadOnlyList<CashDelta> changes, string reason, InTransaction? also, JournalSource source)
     {
         IReadOnlyList<CashChange> outcomes;
         lock (VazEdServer.SeatLock)
@@ -121,7 +122,7 @@ public sealed class CashCredit
                 }
             }
 
-            outcomes = store.ApplyCredits(changes, live, reason, also);
+            outcomes = store.ApplyCredits(changes, live, reason, also, source);
             for (int i = 0; i < changes.Count; i++)
             {
                 if (outcomes[i].Ok && seatAt[i] != null)

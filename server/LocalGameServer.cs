@@ -45,6 +45,7 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     readonly LocalServerSettings settings;
     readonly List<Action<IEndpointRouteBuilder, LocalGameServer>> routeSets = [];
+    readonly List<string> pendingEventLines;
     WebApplication? app;
 
     public AccountStore Store { get; }
@@ -69,6 +70,9 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     /// <summary>The login and lobby routes of the game ports.</summary>
     public LobbyRouter Lobby { get; }
+
+    /// <summary>Jackpots, the ticker, pending messages, events and the top-up race.</summary>
+    public LobbyFeeds Feeds { get; }
 
     /// <summary>The slot machine's routes, on the lobby router of every game port.</summary>
     public SlotRoutes SlotMachine { get; }
@@ -102,6 +106,12 @@ public sealed class LocalGameServer : IAsyncDisposable
         Store = AccountStore.Open(settings);
         AccountCheck = new StoreAccountCheck(Store);
         Lobby = new LobbyRouter(Store, settings);
+        string eventsPath = settings.Feeds.EventsPath ?? Path.Combine(AppContext.BaseDirectory, "events.json");
+        var eventLog = new List<string>();
+        EventCatalog events = File.Exists(eventsPath) ? EventCatalog.Load(eventsPath, eventLog.Add) : EventCatalog.Empty;
+        Feeds = new LobbyFeeds(Store, settings.Feeds, settings.NowMs, Lobby.Connections, events);
+        Feeds.MapRoutes(Lobby);
+        pendingEventLines = eventLog;
         SlotMachine = new SlotRoutes(Store, settings.Slot, settings.NowMs);
         SlotGamePorts.Map(Lobby, SlotMachine);
         SlotMachine.Jackpot += AnnounceSlotJackpot;
@@ -109,13 +119,34 @@ public sealed class LocalGameServer : IAsyncDisposable
             ?? PhoneKey.LoadOrCreate(Path.GetDirectoryName(Store.DatabasePath) ?? AppContext.BaseDirectory);
         Controls = new TestControls(this);
         Credit = new CashCredit(Store, () => GamePorts?.Servers ?? (TableServer is VazEdServer t ? [t] : []));
+        Feeds.Credit = Credit;
+        Money = new global::FishTable.LocalServer.Money.MoneyRoutes(Store, Lobby.Lobby, new global::FishTable.LocalServer.Money.CashCreditCall(Credit),
+            Path.GetDirectoryName(Store.DatabasePath) ?? AppContext.BaseDirectory);
+        Money.Cards.CheckDelayMs = settings.CardCheckDelayMs;
+        Money.Exchange.IsSeated = IsSeated;
+        Money.Map(Lobby);
+    }
+
+    /// <summary>Whether the account holds a seat at one of the table servers.</summary>
+    bool IsSeated(long userId)
+    {
+        lock (VazEdServer.SeatLock)
+        {
+            foreach (VazEdServer s in GamePorts?.Servers ?? (TableServer is VazEdServer t ? [t] : []))
+                if (s.SeatCashOf(userId) != null) return true;
+        }
+        return false;
     }
 
     void AnnounceSlotJackpot(FishTable.Json.JSONClass data)
     {
+        Feeds.SlotJackpot(data["nickname"].Value, data["value"].AsLong, data["blind"].AsLong);
         IEnumerable<VazEdServer> servers = GamePorts?.Servers ?? (TableServer is VazEdServer single ? [single] : []);
         SlotGamePorts.Announce(servers, Lobby.Connections, data);
     }
+
+    /// <summary>The money routes on the lobby router: top-ups, gift codes, the exchange, ads, check-in, store packs.</summary>
+    public global::FishTable.LocalServer.Money.MoneyRoutes Money { get; }
 
     /// <summary>Adds routes (lobby, mini-games, ...) to the same server; call before <see cref="StartAsync"/>.</summary>
     public void AddRoutes(Action<IEndpointRouteBuilder, LocalGameServer> map)
@@ -190,8 +221,15 @@ public sealed class LocalGameServer : IAsyncDisposable
         Logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
         AccountRoutes.Map(web, Store, Logger);
         Lobby.Logger = Logger;
+        Feeds.Logger = Logger;
+        foreach (string line in pendingEventLines) Logger.LogWarning("{Line}", line);
+        Money.Logger = Logger;
+        Money.StartSettling();
         LobbyHttpRoutes.Map(web, this);
+        EventPages.Map(web, Feeds);
         PictureRoutes.Map(web);
+        global::FishTable.LocalServer.Money.InstallRoutes.Map(web);
+        global::FishTable.LocalServer.Money.StoreRoutes.Map(web, Money.Purchases);
         StartupRoutes.Map(web, this);
         foreach (var map in routeSets) map(web, this);
         app = web;
@@ -200,6 +238,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         string? first = addresses?.Addresses.FirstOrDefault();
         BaseAddress = first != null ? new Uri(first) : new Uri($"http://{address}:{settings.Port}");
+        Feeds.BaseAddress = BaseAddress;
         Logger.LogInformation("Local game server listening on {Address}, database schema {Version}",
             BaseAddress, StoreSchema.LatestVersion);
     }
@@ -224,6 +263,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             checks.Add(check);
             VazEdServerOptions o = LocalTables.Options(settings, Store, check, line => logger.LogWarning("{Line}", line), layer);
             o.Routes = Lobby;
+            o.Reports = Feeds;
             adjust?.Invoke(o);
             return o;
         }
@@ -240,6 +280,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         }
 
         StartDice(logger);
+        Feeds.Start();
         return TableServer;
     }
 
@@ -269,6 +310,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         GamePorts = null;
         if (table == null) return (0, true);
         var (closed, saved) = ports != null ? ports.Stop(timeoutMs) : global::FishTable.LocalServer.Lobby.GamePorts.StopAll([table], timeoutMs);
+        // Last: the ports' final takings reports are booked too.
+        Feeds.Stop();
         Logger.LogInformation("Table server stopped: {Seats} seated players left, cash saved: {Saved}", closed, saved);
         return (closed, saved);
     }
@@ -282,6 +325,7 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Money.Dispose();
         StopTableServer();
         if (app != null)
         {

@@ -17,6 +17,9 @@ public sealed class LocalServerSettings
     /// <summary>Cash a new account starts with.</summary>
     public long StartCash = 100_000;
 
+    /// <summary>The lobby's feeds: jackpot seeds, the big-kill threshold, the events file, the push gap.</summary>
+    public Lobby.LobbyFeedSettings Feeds = new();
+
     /// <summary>The slot machine: pot seeds, the pots' share of stakes, the spin pace.</summary>
     public Slot.SlotSettings Slot = new();
 
@@ -70,6 +73,9 @@ public sealed class LocalServerSettings
     /// first start and kept in the data folder, beside the database.
     /// </summary>
     public string? PhoneCheckKey;
+
+    /// <summary>How long the stand-in telco takes to check a scratch card, in ms.</summary>
+    public long CardCheckDelayMs = 5_000;
 
     /// <summary>The HTTP test controls under "/test/" (kick, pause, lobby settings, failures). Off unless a test run turns them on.</summary>
     public bool EnableTestControls;

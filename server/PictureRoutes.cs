@@ -88,7 +88,7 @@ public static class Portrait
         return h ^ (h >> 12);
     }
 
-    static uint Mix(uint a, uint b, float t)
+    internal static uint Mix(uint a, uint b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
         uint Ch(int s) => (uint)MathF.Round(((a >> s) & 255) * (1 - t) + ((b >> s) & 255) * t);
@@ -100,7 +100,7 @@ public static class Portrait
     static uint Lighter(uint c, float k) => Mix(c, 0xFFFFFF, k);
     static uint Darker(uint c, float k) => Mix(c, 0x000000, k);
 
-    sealed class Rgba(int w, int h)
+    internal sealed class Rgba(int w, int h)
     {
         public readonly int W = w, H = h;
         readonly byte[] px = new byte[w * h * 4];

@@ -58,6 +58,7 @@ public static class StartupRoutes
             w.WriteString("urlChecking", b + CheckingPath);
             w.WriteString("urlWebXT", b + PhoneVerifyPath);
             w.WriteString("urlCheckPhone", b);
+            w.WriteString("urlListAppInstall", b + Money.InstallRoutes.ListPath);
         })));
         routes.MapGet(SwitchPath, (RequestDelegate)(ctx =>
         {

@@ -130,6 +130,54 @@ public static class StoreSchema
         CREATE INDEX dice_bets_by_account ON dice_bets(account_id, session);
         CREATE INDEX dice_bets_by_session ON dice_bets(session);
         """,
+
+        // 5: the lobby: a source kind on every journal line (totals read it, never the reason text), the
+        // table jackpot pools per stake and their wins, the big-win list of the news ticker, messages kept
+        // for players while away, and the prizes of the top-up race (one per event and rank).
+        """
+        ALTER TABLE cash_log ADD COLUMN source INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX cash_log_by_source ON cash_log(source, at_ms);
+        CREATE TABLE jackpot_pools (
+            stake      INTEGER PRIMARY KEY,
+            value      INTEGER NOT NULL,
+            carry      INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE jackpot_wins (
+            id         INTEGER PRIMARY KEY AUTOINCREMENT,
+            at_ms      INTEGER NOT NULL,
+            stake      INTEGER NOT NULL,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            nickname   TEXT    NOT NULL,
+            amount     INTEGER NOT NULL
+        );
+        CREATE TABLE big_wins (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            at_ms       INTEGER NOT NULL,
+            nickname    TEXT    NOT NULL,
+            cash_gain   INTEGER NOT NULL,
+            fish_type   INTEGER NOT NULL,
+            table_index INTEGER,
+            bullet_type INTEGER,
+            game_id     TEXT
+        );
+        CREATE TABLE pending_messages (
+            id           INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id   INTEGER NOT NULL REFERENCES accounts(id),
+            body         TEXT    NOT NULL,
+            created_ms   INTEGER NOT NULL,
+            delivered_ms INTEGER
+        );
+        CREATE INDEX pending_by_account ON pending_messages(account_id, delivered_ms);
+        CREATE TABLE race_prizes (
+            event_id   INTEGER NOT NULL,
+            rank       INTEGER NOT NULL,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            total      INTEGER NOT NULL,
+            prize      INTEGER NOT NULL,
+            paid_ms    INTEGER NOT NULL,
+            PRIMARY KEY (event_id, rank)
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -135,6 +135,36 @@ public sealed class CashSaver
         }
     }
 
+    /// <summary>
+    /// The account's stored balance once every save queued so far is done, or null (no ledger, no such
+    /// account, the ledger cannot say or failed).
+    /// </summary>
+    public Task<long?> BalanceAfterSaves(long userId)
+    {
+        if (ledger == null)
+        {
+            return Task.FromResult<long?>(null);
+        }
+
+        lock (gate)
+        {
+            Task<long?> next = tail.ContinueWith(_ =>
+            {
+                try
+                {
+                    return ledger.BalanceOf(userId);
+                }
+                catch (Exception e)
+                {
+                    log("table server: reading a balance failed: " + e.GetType().Name);
+                    return null;
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            tail = next;
+            return next;
+        }
+    }
+
     /// <summary>Completes when the saves of that account queued so far are done.</summary>
     public Task WhenSaved(long userId)
     {

@@ -17,4 +17,7 @@ public interface IServerRoutes
 
     /// <summary>The connection went away (closed, timed out or dropped).</summary>
     void OnPeerRemoved(VazEdServer server, string peerId);
+
+    /// <summary>The account the connection logged in as, or null (a "quit" from it answers that account's balance).</summary>
+    long? AccountOf(VazEdServer server, string peerId) => null;
 }

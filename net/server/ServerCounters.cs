@@ -16,6 +16,7 @@ public sealed class ServerCounters
     long joins;
     long refusedJoins;
     long leaves;
+    long droppedShots;
     long tookIn;
     long paidOut;
 
@@ -29,6 +30,9 @@ public sealed class ServerCounters
     public long RefusedJoins => Interlocked.Read(ref refusedJoins);
 
     public long Leaves => Interlocked.Read(ref leaves);
+
+    /// <summary>Shots dropped unread: a gun kind a client may not shoot, or none.</summary>
+    public long DroppedShots => Interlocked.Read(ref droppedShots);
 
     /// <summary>Shot charges of every world this server retired (live worlds are added by the server).</summary>
     public long RetiredTookIn => Interlocked.Read(ref tookIn);
@@ -66,6 +70,8 @@ public sealed class ServerCounters
     internal void AddRefusedJoin() => Interlocked.Increment(ref refusedJoins);
 
     internal void AddLeave() => Interlocked.Increment(ref leaves);
+
+    internal void AddDroppedShot() => Interlocked.Increment(ref droppedShots);
 
     internal void Retire(long charged, long paid)
     {

@@ -9,6 +9,12 @@ public sealed partial class VazEdServer
     /// <summary>The id prefix of test seats.</summary>
     public const string TestSeatPrefix = "fake_";
 
+    /// <summary>Longest "playerId" of a "play" (a user name).</summary>
+    public const int MaxPlayerIdLength = 64;
+
+    /// <summary>Longest "password" of a "play" (the session secret the login issued).</summary>
+    public const int MaxPasswordLength = 256;
+
     // Peers whose account check is under way, each with the token of its join.
     readonly Dictionary<string, long> pendingJoins = new(StringComparer.Ordinal);
     long joinTokens;
@@ -34,10 +40,18 @@ public sealed partial class VazEdServer
             return;
         }
 
-        string playerId = JsonRead.String(msg, "playerId");
-        string password = JsonRead.String(msg, "password");
-        // A table index that does not read as a whole number names no table: the stake then follows the cash.
-        int? index = msg.HasKey("index") && JSONNumber.TryParseInt(msg["index"].Value, out int asked) ? asked : null;
+        string? playerId = RequestFields.Text(msg, "playerId", MaxPlayerIdLength);
+        string? password = RequestFields.Text(msg, "password", MaxPasswordLength, required: false);
+        if (playerId == null || password == null)
+        {
+            // A malformed name or secret names no account.
+            RefuseJoin(clientId, msgId, 2);
+            return;
+        }
+
+        // A table index or table id that does not read as a whole number names no table: the stake then follows the cash.
+        int? index = RequestFields.Int(msg, "index");
+        int tableId = RequestFields.Int(msg, "tableId") ?? 0;
 
         if (options.AllowTestSeats && playerId.StartsWith(TestSeatPrefix, StringComparison.Ordinal))
         {
@@ -49,7 +63,7 @@ public sealed partial class VazEdServer
                 return;
             }
 
-            var seat = new JoinRequest(clientId, msgId, playerId, index)
+            var seat = new JoinRequest(clientId, msgId, playerId, index, tableId)
             {
                 UserId = -1,
                 Cash = cash,
@@ -73,7 +87,7 @@ public sealed partial class VazEdServer
             result =>
             {
                 workInFlight--;
-                CompleteJoin(clientId, msgId, token, playerId, index, result);
+                CompleteJoin(clientId, msgId, token, playerId, index, tableId, result);
             });
     }
 
@@ -105,7 +119,7 @@ public sealed partial class VazEdServer
             : r;
     }
 
-    void CompleteJoin(string clientId, int msgId, long token, string playerId, int? index, object? result)
+    void CompleteJoin(string clientId, int msgId, long token, string playerId, int? index, int tableId, object? result)
     {
         if (!pendingJoins.TryGetValue(clientId, out long current) || current != token)
         {
@@ -126,7 +140,7 @@ public sealed partial class VazEdServer
             return;
         }
 
-        SeatPlayer(new JoinRequest(clientId, msgId, playerId, index)
+        SeatPlayer(new JoinRequest(clientId, msgId, playerId, index, tableId)
         {
             UserId = account.UserId,
             Cash = account.Cash,
@@ -168,7 +182,7 @@ public sealed partial class VazEdServer
         }
         else
         {
-            world = getEmptyWorld(ChooseBlindIndex(join.Index, join.Cash));
+            world = RejoinWorld(join.TableId) ?? getEmptyWorld(ChooseBlindIndex(join.Index, join.Cash));
             Player? seated = world.RegisterPlayer(join.PlayerId, join.Cash);
             if (seated == null)
             {
@@ -228,6 +242,13 @@ public sealed partial class VazEdServer
         return byCash < 0 ? 0 : byCash;
     }
 
+    /// <summary>
+    /// The table a returning player names ("tableId", the id of the table he last sat at) while it is
+    /// still played and has a free seat; otherwise null, and the stake chooses a table.
+    /// </summary>
+    GameVazEd? RejoinWorld(int tableId) =>
+        tableId > 0 && worldMap.TryGetValue(tableId, out GameVazEd? w) && !w.IsFull() && !w.IsEmpty() ? w : null;
+
     /// <summary>A table of the stake with a free seat, or a new one.</summary>
     GameVazEd getEmptyWorld(int blindIndex)
     {
@@ -253,12 +274,13 @@ public sealed partial class VazEdServer
         return worldMap.GetValueOrDefault(id);
     }
 
-    sealed class JoinRequest(string peerId, int msgId, string playerId, int? index)
+    sealed class JoinRequest(string peerId, int msgId, string playerId, int? index, int tableId)
     {
         public readonly string PeerId = peerId;
         public readonly int MsgId = msgId;
         public readonly string PlayerId = playerId;
         public readonly int? Index = index;
+        public readonly int TableId = tableId;
         public long UserId;
         public long Cash;
         public string Nickname = "";

@@ -59,11 +59,18 @@ public sealed partial class VazEdServer
             return;
         }
 
+        // Only the guns a client may hold, named by a whole number; anything else is dropped unread.
+        int? type = RequestFields.Int(msg, "type");
+        if (type is not int kind || kind < (int)Config.BulletType.Bullet1 || kind > (int)options.MaxShotKind)
+        {
+            Counters.AddDroppedShot();
+            return;
+        }
+
         try
         {
             float rad = ShotAngle(msg);
-            int type = JsonRead.Int(msg, "type");
-            world.ShootByPeerId(clientId, rad, (Config.BulletType)type, -1, false, false);
+            world.ShootByPeerId(clientId, rad, (Config.BulletType)kind, -1, false, false);
         }
         catch (Exception e)
         {
@@ -126,17 +133,37 @@ public sealed partial class VazEdServer
         updateCCU();
     }
 
+    /// <summary>
+    /// The peer's table: the world snapshot plus the table's id (the snapshot has none; the client keeps it
+    /// to come back to this table), the seat's item counts and the duel time left.
+    /// </summary>
     void OnState(string clientId, int msgId)
     {
         GameVazEd? world = getWorldFromPeer(clientId);
-        Answer(clientId, msgId, world != null ? world.ToJson() : new JSONClass { ["ok"] = false });
+        if (world == null)
+        {
+            Answer(clientId, msgId, new JSONClass { ["ok"] = false });
+            return;
+        }
+
+        JSONNode snapshot = world.ToJson();
+        snapshot["id"] = world.Id;
+        SeatItems items = seatsByPeer.TryGetValue(clientId, out SeatRecord? seat) && options.ItemCounts != null
+            ? options.ItemCounts(seat.UserId)
+            : default;
+        snapshot["rf"] = items.RapidFire;
+        snapshot["sn"] = items.Snipe;
+        snapshot["bomb"] = items.Bomb;
+        snapshot["remainTime"] = 0;
+        Answer(clientId, msgId, snapshot);
     }
 
     void OnChat(string clientId, int msgId, JSONClass msg)
     {
         GameVazEd? world = getWorldFromPeer(clientId);
         Player? p = world?.getPlayerByPeerId(clientId);
-        if (world != null && p != null)
+        // A "msg" that is an object or an array is no chat line: nothing is relayed.
+        if (world != null && p != null && (!msg.HasKey("msg") || msg["msg"] is JSONData))
         {
             string text = ChatText.Clean(JsonRead.String(msg, "msg"), options.MaxChatLength);
             p.IdleTimeS = 0;
@@ -152,14 +179,15 @@ public sealed partial class VazEdServer
         pendingJoins.Remove(clientId);
         GameVazEd? world = getWorldFromPeer(clientId);
         var answer = new JSONClass { ["ok"] = true };
+        SeatRecord? seat = seatsByPeer.GetValueOrDefault(clientId);
         if (world != null)
         {
             var players = new JSONArray();
-            foreach (Player? seat in world.players)
+            foreach (Player? p in world.players)
             {
-                if (seat != null)
+                if (p != null)
                 {
-                    players.Add(seat.ToJson());
+                    players.Add(p.ToJson());
                 }
             }
 
@@ -177,44 +205,86 @@ public sealed partial class VazEdServer
             updateCCU();
             if (removed != null)
             {
-                AnswerQuitOnceSaved(clientId, msgId, answer, removed.Cash, saved);
+                long? account = seat is { TestSeat: false } ? seat.UserId : null;
+                AnswerQuitOnceSaved(clientId, msgId, answer, removed.Cash, saved, account);
                 return;
             }
+        }
+
+        // Not seated: the balance of the account the connection logged in as, when there is one.
+        if (SafeAccountOf(clientId) is long userId && userId > 0 && saver.HasLedger)
+        {
+            AnswerQuitOnceSaved(clientId, msgId, answer, null, null, userId);
+            return;
         }
 
         Answer(clientId, msgId, answer);
     }
 
+    long? SafeAccountOf(string peerId)
+    {
+        try
+        {
+            return options.Routes?.AccountOf(this, peerId);
+        }
+        catch (Exception e)
+        {
+            Fault("host's account lookup", e);
+            return null;
+        }
+    }
+
     /// <summary>
     /// The quit answer tells the balance the player leaves with, so it goes out only once that balance is
-    /// on disk. A save that failed or takes too long gets the answer without "cash".
+    /// on disk: the account's stored balance after the seat's change is saved (the seat's own cash when
+    /// the ledger cannot tell balances, and for a test seat). A save that failed or takes too long gets the
+    /// answer without "cash".
     /// </summary>
-    void AnswerQuitOnceSaved(string clientId, int msgId, JSONClass answer, long cash, Task<bool>? saved)
+    void AnswerQuitOnceSaved(string clientId, int msgId, JSONClass answer, long? seatCash, Task<bool>? saved, long? userId)
     {
-        if (saved == null || saved.IsCompletedSuccessfully)
+        Task<bool> save = saved ?? Task.FromResult(true);
+        Task<long?> balance = userId is long id ? saver.BalanceAfterSaves(id) : Task.FromResult<long?>(null);
+        if (save.IsCompletedSuccessfully && balance.IsCompletedSuccessfully)
         {
-            if (saved == null || saved.Result)
-            {
-                answer["cash"] = cash;
-            }
-
-            Answer(clientId, msgId, answer);
+            SendQuit(clientId, msgId, answer, seatCash, save.Result, balance.Result);
             return;
         }
 
         workInFlight++;
         TaskRun.QueueTask(
-            saved.WaitAsync(TimeSpan.FromMilliseconds(QuitSaveWaitMs)),
+            BothWithin(save, balance, QuitSaveWaitMs),
             result =>
             {
                 workInFlight--;
-                if (result is true)
-                {
-                    answer["cash"] = cash;
-                }
-
-                Answer(clientId, msgId, answer);
+                (bool ok, long? stored) = result is ValueTuple<bool, long?> r ? r : (false, null);
+                SendQuit(clientId, msgId, answer, seatCash, ok, stored);
             });
+    }
+
+    static async Task<(bool Saved, long? Balance)> BothWithin(Task<bool> save, Task<long?> balance, int timeoutMs)
+    {
+        try
+        {
+            TimeSpan wait = TimeSpan.FromMilliseconds(timeoutMs);
+            bool ok = await save.WaitAsync(wait).ConfigureAwait(false);
+            long? stored = await balance.WaitAsync(wait).ConfigureAwait(false);
+            return (ok, stored);
+        }
+        catch (TimeoutException)
+        {
+            return (false, null);
+        }
+    }
+
+    void SendQuit(string clientId, int msgId, JSONClass answer, long? seatCash, bool saved, long? stored)
+    {
+        long? cash = !saved ? null : stored ?? seatCash;
+        if (cash is long c)
+        {
+            answer["cash"] = c;
+        }
+
+        Answer(clientId, msgId, answer);
     }
 
     void OnBestServer(string clientId, int msgId, JSONClass msg)

@@ -75,7 +75,11 @@ public sealed partial class VazEdServer
         world.OnUpdateObject = m => Push(world, "OnUpdateObject", m, SendMode.ReliableUnordered);
         world.OnUpdateObjectSequence = m => Push(world, "OnUpdateObject", m, SendMode.ReliableOrdered);
         world.OnUpdateCash = m => Push(world, "OnUpdateCash", m, SendMode.Sequenced);
-        world.OnObjectDie = m => Push(world, "OnObjectDie", m, SendMode.ReliableUnordered);
+        world.OnObjectDie = m =>
+        {
+            ReportKill(world, m);
+            Push(world, "OnObjectDie", m, SendMode.ReliableUnordered);
+        };
         world.OnRemoveAllObject = m => Push(world, "OnRemoveAllObject", m, SendMode.ReliableUnordered);
         world.OnNewState = m =>
         {
@@ -219,6 +223,7 @@ public sealed partial class VazEdServer
             int last = vazedWorlds.Count - 1;
             vazedWorlds[i] = vazedWorlds[last];
             vazedWorlds.RemoveAt(last);
+            RetireTakings(world);
             long charged = world.TookIn;
             long paid = PaidOut(world);
             retiredCharged += charged;

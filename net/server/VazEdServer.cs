@@ -231,6 +231,7 @@ public sealed partial class VazEdServer : IDisposable
         NetworkServer = transport;
         lastUpdate = Now;
         lastCheckpoint = lastUpdate;
+        lastReport = lastUpdate;
         Started = true;
     }
 
@@ -332,6 +333,7 @@ public sealed partial class VazEdServer : IDisposable
                 }
 
                 pendingJoins.Clear();
+                ReportWhenDue(Now, force: true);
                 updateCCU();
             }
         }
@@ -391,6 +393,8 @@ public sealed partial class VazEdServer : IDisposable
             Checkpoint();
             lastCheckpoint = now;
         }
+
+        ReportWhenDue(now);
 
         if (now - lastLogCCU > StatsPeriodMs)
         {

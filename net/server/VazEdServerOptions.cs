@@ -70,6 +70,24 @@ public sealed class VazEdServerOptions
     /// </summary>
     public Func<int, bool, int>? BestServer;
 
+    /// <summary>
+    /// The gun kinds a client may shoot ("type" of "shoot"): <see cref="Config.BulletType.Bullet1"/> up to
+    /// this one. Other kinds are dropped unread.
+    /// </summary>
+    public Config.BulletType MaxShotKind = Config.BulletType.Bullet4;
+
+    /// <summary>The item counts "state" reports for an account (rapid fire, snipe, bomb). Null: none held.</summary>
+    public Func<long, SeatItems>? ItemCounts;
+
+    /// <summary>Where a table reports shot takings and big kills to its host. Null: nowhere.</summary>
+    public ITableReports? Reports;
+
+    /// <summary>How often the takings of <see cref="Reports"/> are handed over, in ms (batched).</summary>
+    public long ReportMs = 2_000;
+
     /// <summary>Diagnostic lines (never a password). Null: the rules' log.</summary>
     public Action<string>? Log;
 }
+
+/// <summary>The items one seat holds, as "state" reports them.</summary>
+public readonly record struct SeatItems(int RapidFire, int Snipe, int Bomb);

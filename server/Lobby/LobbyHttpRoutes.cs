@@ -84,6 +84,8 @@ public static class LobbyHttpRoutes
             JSONNode value = text.StartsWith('[') ? JSONNode.Parse(text) ?? new JSONData(text) : new JSONData(text);
             controls.SetLobby(Route(ctx, "key"), value);
         })));
+        routes.MapPost("/test/phone/{name}", (RequestDelegate)(ctx =>
+            Done(ctx, new JSONClass { ["ok"] = controls.SetPhone(Route(ctx, "name"), ctx.Request.Query["phone"].ToString()) })));
         routes.MapPost("/test/failures", (RequestDelegate)(ctx => Do(ctx, () =>
         {
             controls.Failures.DropAnswers = ctx.Request.Query["drop"] == "1";

@@ -95,6 +95,8 @@ public sealed partial class LobbyRouter : IServerRoutes
 
     public void OnPeerRemoved(VazEdServer server, string peerId) => Connections.Remove(server, peerId);
 
+    public long? AccountOf(VazEdServer server, string peerId) => Connections.AccountOf(server, peerId);
+
     void CheckVersion(VazEdServer server, string peerId, int msgId, JSONClass msg)
     {
         int? vcode = RequestFields.Int(msg, "vcode");

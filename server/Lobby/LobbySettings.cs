@@ -97,6 +97,15 @@ public sealed class LobbySettings
         }
     }
 
+    /// <summary>A copy of one key's value; an unknown key is refused.</summary>
+    public JSONNode Get(string key)
+    {
+        int i = Array.FindIndex(Keys, k => k.Key == key);
+        if (i < 0) throw new ArgumentException($"\"{key}\" is not a lobby setting; use one of the 43 \"meta\" keys.", nameof(key));
+        lock (gate)
+            return Copy(values[i]);
+    }
+
     long Number(string key)
     {
         lock (gate)

@@ -30,6 +30,40 @@ public sealed class TestControls(LocalGameServer server)
     public bool Lock(string userName, bool locked) =>
         server.Store.FindAccount(userName) is Account a && server.Store.SetLocked(a.Id, locked);
 
+    /// <summary>
+    /// An administrator's change of the account's cash: booked with its journal line and the type-1 message
+    /// kept for the player; while he is online he also gets "reloadCash".
+    /// </summary>
+    public Net.Server.CashChange AdminCash(long userId, long delta, string reason)
+    {
+        if (server.Store.GetAccount(userId) is not Account a) return Net.Server.CashChange.Refused(Net.Server.CashChangeError.UnknownAccount);
+        string message = AccountStore.PendingText(PendingType.CashChangeByAdmin, new Json.JSONClass
+        {
+            ["Nickname"] = new Json.JSONData(a.Nickname.Length > 0 ? a.Nickname : a.UserName, true),
+            ["Cash"] = delta,
+            ["Reason"] = new Json.JSONData(reason, true),
+        });
+        long now = server.Settings.NowMs();
+        return server.Credit.Credit([new Net.Server.CashDelta(userId, delta)], "admin: " + reason, push: true,
+            (c, tx, outcomes) =>
+            {
+                if (outcomes[0].Ok) AccountStore.InsertPending(c, tx, userId, message, now);
+            }, JournalSource.Admin)[0];
+    }
+
+    /// <summary>Gold credited for a card top-up (what the top-up race counts), as the top-up screen's card credit books it.</summary>
+    public Net.Server.CashChange CardTopUp(long userId, long gold) => server.Store.CardTopUp(userId, gold, "card top-up");
+
+    /// <summary>Gives an account a verified phone (the empty text takes it away); false for an unknown name.</summary>
+    public bool SetPhone(string userName, string phone) =>
+        server.Store.FindAccount(userName) is Account a && server.Store.SetPhone(a.Id, phone);
+
+    /// <summary>Cancels a pending prize exchange by its id ("Id" of "cashOutHistory"): the price is refunded.</summary>
+    public bool CancelExchange(long exchangeId) => server.Money.Exchange.Cancel(exchangeId);
+
+    /// <summary>Adds a gift code (or replaces its amount, uses and expiry; 0: never expires).</summary>
+    public void AddGiftCode(string code, long amount, int uses, long expiresMs = 0) => server.Money.Gifts.Add(code, amount, uses, expiresMs);
+
     /// <summary>Login failures: no answers at all, or one error code for every login.</summary>
     public LoginFailures Failures => server.Lobby.Failures;
 }

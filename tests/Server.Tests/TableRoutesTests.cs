@@ -86,9 +86,10 @@ public class TableRoutesTests
         using var rig = new TableRig();
         rig.PlayTest("p1", "fake_an", 5000);
         JSONNode s = rig.Ask("p1", "state")!;
-        foreach (string key in new[] { "ok", "id", "rf", "sn", "bomb", "remainTime" })
+        Assert.False(s.HasKey("ok"));
+        foreach (string key in new[] { "id", "rf", "sn", "bomb", "remainTime" })
         {
-            Assert.False(s.HasKey(key), key);
+            Assert.True(s.HasKey(key), key);
         }
 
         Assert.Equal(60, s["objects"].Count);

@@ -35,7 +35,7 @@ public sealed class StartupRouteTests : IAsyncLifetime
     public async Task The_configuration_names_every_service_on_this_server()
     {
         var config = await Json(StartupRoutes.ConfigPath);
-        string[] keys = ["urlCheckIp", "urlFanpage", "urlMinigame", "urlChecking", "urlWebXT", "urlCheckPhone"];
+        string[] keys = ["urlCheckIp", "urlFanpage", "urlMinigame", "urlChecking", "urlWebXT", "urlCheckPhone", "urlListAppInstall"];
         Assert.Equal(keys, config.EnumerateObject().Select(p => p.Name));
         foreach (string key in keys)
             Assert.StartsWith(rig.BaseAddress, config.GetProperty(key).GetString(), StringComparison.Ordinal);

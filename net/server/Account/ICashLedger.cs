@@ -31,6 +31,9 @@ public interface ICashLedger
 
         return outcomes;
     }
+
+    /// <summary>The account's stored balance, or null when there is no such account (or the store cannot say).</summary>
+    long? BalanceOf(long userId) => null;
 }
 
 /// <summary>One change of an account's cash.</summary>

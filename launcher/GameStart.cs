@@ -6,6 +6,7 @@ using FishTable.Engine.Device;
 using FishTable.Engine.Raylib;
 using FishTable.Engine.Storage;
 using FishTable.Engine.Web;
+using FishTable.Game.Table;
 using FishTable.LocalServer;
 using FishTable.LocalServer.Lobby;
 
@@ -46,6 +47,9 @@ internal static class GameStart
         var settings = StartupSettings.ForServer(root, data);
         StartupScenes.Register(context.Scenes.Registry, new StartupServices(web, new BundleCache(Path.Combine(data, "bundles")), settings));
         LoginScenes.Register(context.Scenes.Registry);
+        // The lobby enters a table through the three Freedom stakes.
+        TableStakes.Register(context);
+        LobbyPlaceholder.AddTableEntry = TableStakes.AddButtons;
 
         // A fixed run counts its frames from the moment the player has something to act on.
         if (loop.Frames > 0)

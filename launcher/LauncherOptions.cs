@@ -34,6 +34,9 @@ public sealed class LauncherOptions
     /// <summary>Leave the local game server (accounts and table server on loopback) off.</summary>
     public bool NoServer;
 
+    /// <summary>Sits a guest of the local game server at this stake (1..3) once the first scene is open; 0 off.</summary>
+    public int Table;
+
     /// <summary>Open the start-up gate against the game server at this address instead of the demo (window checks).</summary>
     public string? Gate;
 
@@ -52,7 +55,7 @@ public sealed class LauncherOptions
     public const string Usage =
         "usage: FishTable [--frames N] [--screenshot file.png] [--assets dir] [--data dir] [--font file.ttf]\n" +
         "                 [--size WxH] [--no-vsync] [--fixed-step MS] [--script action:target@frame ...] [--no-server]\n" +
-        "                 [--gate http://host:port] [--demo]\n" +
+        "                 [--gate http://host:port] [--demo] [--table N]\n" +
         "  --frames N        run N frames, then quit (with --screenshot, save the last one)\n" +
         "  --assets dir      bundle folder (default: the data folder's \"assets\"; FISHTABLE_ASSETS)\n" +
         "  --data dir        user data folder (default: ~/.local/share/FishTable; FISHTABLE_DATA)\n" +
@@ -61,7 +64,8 @@ public sealed class LauncherOptions
         "  --script a:t@n    at frame n, do a (hover, press, release, click) on the widget t of the layout\n" +
         "  --no-server       do not start the local game server (--frames runs start it on free ports)\n" +
         "  --gate url        open the start-up gate against the game server at url (not the one beside the window)\n" +
-        "  --demo            open the demo of the dialog layer instead of the game";
+        "  --demo            open the demo of the dialog layer instead of the game\n" +
+        "  --table N         sit a guest at the Freedom table of stake N (1 Bermuda, 2 Volcano, 3 Arctic)";
 
     /// <summary>Parses the arguments; on a mistake returns null with the reason.</summary>
     public static LauncherOptions? Parse(string[] args, out string error)
@@ -117,6 +121,10 @@ public sealed class LauncherOptions
                     break;
                 case "--demo":
                     o.Demo = true;
+                    break;
+                case "--table":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Table) || o.Table is < 1 or > 3)
+                    { error = "--table wants a stake, 1 to 3"; return null; }
                     break;
                 case "--gate":
                     o.Gate = Next();

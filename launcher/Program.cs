@@ -121,6 +121,7 @@ public static class Program
                 context.Scenes.Registry.Register(DemoScene.Name, new DemoScene(prefs).Build);
                 StartShell(context, prefs, web, data, localServer.Server?.BaseAddress);
                 context.Scenes.LoadScene(ShellDemo.Home);
+                TableStart.Arm(context, localServer.Server, options, () => loop.Frame);
             }, message => Console.Error.WriteLine("FishTable: " + message));
             if (loop.TimedOut)
             {

@@ -293,7 +293,12 @@ public sealed partial class VavIdUdediv
 
         if (p != null && hud != null && table != null)
         {
-            hud.listFishDie.TryAdd(id, new FishDie(p.PosIndex, value));
+            // A kill the world will refuse (it holds newer data of the fish) must not wait for the next death.
+            if (world.getObj(id) is { } dying && time > dying.lastTimeStamp)
+            {
+                hud.listFishDie.TryAdd(id, new FishDie(p.PosIndex, value));
+            }
+
             hud.ChangeBalance(p.PosIndex, p.Cash);
             if (table.getFishById(id)?.Data is { } fish)
             {

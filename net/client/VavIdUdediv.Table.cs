@@ -129,9 +129,12 @@ public sealed partial class VavIdUdediv
     public void QuitGame(Action<JSONNode>? cb) => Ask("quit", Fields(), cb);
 
     /// <summary>"bestServer" {blindIndex, ws}; cb gets "best", the port to play on.</summary>
-    public void GetBestServer(int blindIndex, Action<int> cb)
+    public void GetBestServer(int blindIndex, Action<int> cb) => GetBestServer(blindIndex, useWs, cb);
+
+    /// <summary>"bestServer" asking for the port of the transport the caller will open (ws true: WebSocket).</summary>
+    public void GetBestServer(int blindIndex, bool ws, Action<int> cb)
     {
-        JSONClass data = Obj(("blindIndex", blindIndex), ("ws", useWs ? 1 : 0));
+        JSONClass data = Obj(("blindIndex", blindIndex), ("ws", ws ? 1 : 0));
         client?.Request("bestServer", data, cb == null ? null : answer => cb(JsonRead.Int(answer, "best")));
     }
 

@@ -39,6 +39,21 @@ public abstract class Tween
     public Tween SetDelay(float seconds) { Delay = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f; return this; }
     public Tween SetUnscaled(bool unscaled = true) { IgnoreTimeScale = unscaled; return this; }
 
+    /// <summary>
+    /// Runs <paramref name="loops"/> passes (at least one) of <see cref="Duration"/> each; a yoyo's even
+    /// passes run back to the start value. The completion runs once, after the last pass.
+    /// </summary>
+    public Tween SetLoops(int loops, LoopKind kind = LoopKind.Restart)
+    {
+        _loops = Math.Max(1, loops);
+        _loopKind = kind;
+        return this;
+    }
+
+    private int _loops = 1;
+    private int _pass;
+    private LoopKind _loopKind;
+
     /// <summary>Adds a completion callback; it runs once, after the end value is applied.</summary>
     public Tween OnComplete(Action callback) { _onComplete += callback; return this; }
 
@@ -52,7 +67,7 @@ public abstract class Tween
         if (complete)
         {
             if (!_begun) Begin();
-            Apply(1f);
+            Apply(_loopKind == LoopKind.Yoyo && _loops % 2 == 0 ? 0f : 1f);
             IsComplete = true;
             _onComplete?.Invoke();
         }
@@ -73,8 +88,17 @@ public abstract class Tween
             if (!IsActive) return true;
         }
         float t = Duration <= 0f ? 1f : Math.Min(1f, (_elapsed - Delay) / Duration);
-        Apply(Easing.Evaluate(Ease, t));
+        bool back = _loopKind == LoopKind.Yoyo && (_pass & 1) == 1;
+        float e = Easing.Evaluate(Ease, t);
+        Apply(back ? 1f - e : e);
         _onUpdate?.Invoke();
+        if (t >= 1f && IsActive && _pass + 1 < _loops)
+        {
+            _pass++;
+            _elapsed = Delay + (_elapsed - Delay - Duration);
+            if (_loopKind == LoopKind.Restart) Apply(0f);
+            return false;
+        }
         if (t >= 1f && IsActive)
         {
             IsComplete = true;

@@ -104,7 +104,8 @@ public static class Program
                     GateCheck.Open(context, options.Gate, data, loop);
                     return;
                 }
-                if (!options.Demo)
+                // `--table` sits a guest at a table straight away, over the shell the demo path starts.
+                if (!options.Demo && options.Table == 0)
                 {
                     GameStart.Open(context, prefs, new HttpWebClient(context.MainThread), data, localServer.Server, loop);
                     return;

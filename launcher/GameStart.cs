@@ -49,7 +49,7 @@ internal static class GameStart
         LoginScenes.Register(context.Scenes.Registry);
         // The lobby enters a table through the three Freedom stakes.
         TableStakes.Register(context);
-        LobbyPlaceholder.AddTableEntry = TableStakes.AddButtons;
+        LobbyPlaceholder.AddTableEntry = entry => TableStakes.AddButtons(entry, context.Assets.Sprite("shell/button_blue"));
 
         // A fixed run counts its frames from the moment the player has something to act on.
         if (loop.Frames > 0)

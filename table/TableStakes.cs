@@ -2,6 +2,7 @@ using System.Numerics;
 using FishTable.App;
 using FishTable.AppState;
 using FishTable.Engine;
+using FishTable.Engine.Rendering;
 using FishTable.Engine.Scenes;
 using FishTable.Engine.UI;
 using FishTable.Net.Client;
@@ -57,27 +58,17 @@ public static class TableStakes
         root.Stretch();
         var back = root.AddBehaviour(new Image { Color = Color.FromBytes(10, 46, 84), RaycastTarget = false });
         back.Node.Stretch();
-        AddButtons(root);
+        AddButtons(root, ctx.Context.Assets.Sprite("shell/button_blue"));
     }
 
     /// <summary>The three stake buttons, side by side in <paramref name="root"/>; the lobby puts them in its entry area.</summary>
-    public static void AddButtons(Node root)
+    public static void AddButtons(Node root, Sprite? face)
     {
         for (int i = 0; i < 3; i++)
         {
             int stake = i + 1;
-            var n = root.Add(new Node("Stake" + stake));
-            n.SizeDelta = new Vector2(300, 120);
-            n.LocalPosition = new Vector2(-360 + 360 * i, 0);
-            var img = n.AddBehaviour(new Image { Color = Color.FromBytes(30, 110, 170) });
-            n.AddBehaviour<UIButtonClick>();
-            var button = n.AddBehaviour(new Button { TargetGraphic = img });
-            button.OnClick.AddListener(() => Enter(stake));
-            var label = n.Add(new Node("Label"));
-            label.Stretch();
-            var text = label.AddBehaviour(new Label { RaycastTarget = false, RichText = false });
-            text.FontSize = 34;
-            text.Text = Rooms[i];
+            ShellWidgets.Button(root, "Stake" + stake, new Vector2(-340 + 340 * i, 0), new Vector2(260, 90), face, Rooms[i],
+                () => Enter(stake), 34);
         }
     }
 }

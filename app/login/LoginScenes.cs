@@ -44,9 +44,9 @@ public static class LoginScenes
         ["formBack"] = new(-540, 300),
         ["lobbyLogOut"] = new(520, -310),
         // The table entry's three stakes, side by side in the entry area at (0, -40).
-        ["lobbyStake1"] = new(-360, -40),
+        ["lobbyStake1"] = new(-340, -40),
         ["lobbyStake2"] = new(0, -40),
-        ["lobbyStake3"] = new(360, -40),
+        ["lobbyStake3"] = new(340, -40),
     };
 
     /// <summary>Registers the three scenes; <paramref name="builtIn"/> lets tests open them without bundles.</summary>

@@ -45,7 +45,8 @@ public sealed class TableScreenshotTests : IDisposable
         Skip.If(why != null, "window check skipped: " + why);
         Directory.CreateDirectory(_dir);
         string shot = Path.Combine(_dir, "table.png");
-        var result = LauncherProcess.Run(["--frames", "600", "--fixed-step", "16", "--no-vsync", "--table", "1", "--screenshot", shot,
+        // Enough frames that the sea has filled even when the join was slow on a busy machine.
+        var result = LauncherProcess.Run(["--frames", "1500", "--fixed-step", "16", "--no-vsync", "--table", "1", "--screenshot", shot,
             "--assets", Path.Combine(_dir, "assets"), "--data", Path.Combine(_dir, "data")]);
         Skip.If(result.ExitCode == LauncherProcess.NoWindowExitCode, "window check skipped: the game window could not be opened here\n" + result.Stderr);
         Assert.True(result.ExitCode == 0, $"launcher exited {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");

@@ -310,22 +310,14 @@ public sealed class CardIn
     /// <summary>The last cards of the account, newest first, as "chargingHistory" lists them.</summary>
     public JSONArray History(SqliteConnection c, SqliteTransaction? tx, long accountId, int count)
     {
-        var rows = new JSONArray();
-        using var q = Sql.Command(c, tx, "SELECT telco, value, status, created_ms FROM card_in WHERE account_id = $a ORDER BY id DESC LIMIT $n");
-        q.Parameters.AddWithValue("$a", accountId);
-        q.Parameters.AddWithValue("$n", count);
-        using var r = q.ExecuteReader();
-        while (r.Read())
-        {
-            rows.Add(new JSONClass
+        return Sql.History(c, tx, "SELECT telco, value, status, created_ms FROM card_in WHERE account_id = $a ORDER BY id DESC LIMIT $n", accountId, count, r =>
+            new JSONClass
             {
                 ["created_time"] = new JSONData(MoneyTime.Text(r.GetInt64(3)), true),
                 ["card_type"] = new JSONData(r.GetString(0), true),
                 ["card_amount"] = r.GetInt64(1),
                 ["status"] = r.GetInt32(2),
             });
-        }
-        return rows;
     }
 
     readonly record struct Guard(int WrongRun, int FormatRun, long LockedUntilMs, int LockErr);

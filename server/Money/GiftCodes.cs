@@ -158,21 +158,13 @@ public sealed class GiftCodes
     /// <summary>The account's last codes, newest first, as "chargingHistory" lists them.</summary>
     public static JSONArray History(SqliteConnection c, SqliteTransaction? tx, long accountId, int count)
     {
-        var rows = new JSONArray();
-        using var q = Sql.Command(c, tx, "SELECT code, cash, used_ms FROM gift_uses WHERE account_id = $a ORDER BY id DESC LIMIT $n");
-        q.Parameters.AddWithValue("$a", accountId);
-        q.Parameters.AddWithValue("$n", count);
-        using var r = q.ExecuteReader();
-        while (r.Read())
-        {
-            rows.Add(new JSONClass
+        return Sql.History(c, tx, "SELECT code, cash, used_ms FROM gift_uses WHERE account_id = $a ORDER BY id DESC LIMIT $n", accountId, count, r =>
+            new JSONClass
             {
                 ["use_time"] = new JSONData(MoneyTime.Text(r.GetInt64(2)), true),
                 ["gift_code"] = new JSONData(r.GetString(0), true),
                 ["cash"] = r.GetInt64(1),
             });
-        }
-        return rows;
     }
 
     static JSONClass Fail(int err) => new() { ["ok"] = false, ["err"] = err };

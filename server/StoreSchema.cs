@@ -178,6 +178,23 @@ public static class StoreSchema
             PRIMARY KEY (event_id, rank)
         );
         """,
+
+        // 6: every seat a table settles (its leaving or a duel's end): when, the room kind (0 Freedom, 1 Solo),
+        // the stake index, the net change of the main balance and the seat's gain. The table history and the
+        // rankings read it.
+        """
+        CREATE TABLE table_games (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id  INTEGER NOT NULL REFERENCES accounts(id),
+            at_ms       INTEGER NOT NULL,
+            room        INTEGER NOT NULL,
+            stake       INTEGER NOT NULL,
+            net         INTEGER NOT NULL,
+            cash_gain   INTEGER NOT NULL
+        );
+        CREATE INDEX table_games_by_account ON table_games(account_id, id);
+        CREATE INDEX table_games_by_time ON table_games(room, at_ms);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -13,7 +13,7 @@ internal sealed class MoneyWidgets(Func<string, Sprite?> sprite)
     public static readonly Color Brown = new(0.3f, 0.15f, 0.02f);
     public static readonly Color Soft = new(0.75f, 0.85f, 0.95f);
 
-    public Sprite? S(string name) => sprite("money/" + name) ?? sprite("shell/" + name);
+    public Sprite? S(string name) => sprite("money/" + name);
 
     public Sprite? Shell(string name) => sprite("shell/" + name);
 
@@ -22,7 +22,7 @@ internal sealed class MoneyWidgets(Func<string, Sprite?> sprite)
     {
         var panel = DimPanel(root, name, Shell("white"));
         var d = Place(panel, "Dialog", Vector2.Zero, new Vector2(1040, 620));
-        Picture(d, S("dialog"), raycast: true);
+        Picture(d, S("dialog") ?? Shell("dialog"), raycast: true);
         Text(Place(d, "Title", new Vector2(0, 272), new Vector2(600, 56)), title, 34, TextAnchor.MiddleCenter, Brown);
         Button(d, "BtnClose", new Vector2(500, 290), new Vector2(56, 56), Shell("close"), "", close);
         return (panel, d);

@@ -156,9 +156,13 @@ public sealed class IapPurchase : Behaviour, IStoreListener
 
     private void Finish(StorePurchase purchase) => (m_StoreController ?? store)?.Complete(purchase);
 
-    /// <summary>After each login: the purchases still open at the store are sent again.</summary>
+    /// <summary>
+    /// After each login: the purchases still open at the store are sent again. Answers awaited over the
+    /// last connection will not come; the server credits each order once, so sending twice is harmless.
+    /// </summary>
     public void SendPending()
     {
+        _sent.Clear();
         store?.RedeliverPending(this);
     }
 

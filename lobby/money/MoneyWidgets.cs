@@ -45,13 +45,10 @@ internal sealed class MoneyWidgets(Func<string, Sprite?> sprite)
         mark.Stretch();
         Picture(mark, on);
         n.Add(mark);
-        if (caption.Length > 0)
-        {
-            var t = new Node("Text");
-            t.Stretch();
-            n.Add(t);
-            Text(t, caption, font);
-        }
+        var t = new Node("Text");
+        t.Stretch();
+        n.Add(t);
+        Text(t, caption, font);
         n.AddBehaviour<UIButtonClick>();
         var toggle = n.AddBehaviour(new Toggle { Checkmark = mark, TargetGraphic = box, Colors = Tints });
         toggle.SetIsOnWithoutNotify(false);

@@ -19,17 +19,19 @@ public static class MoneyPanels
     /// <summary>Where the screens' buttons sit on the canvas (centre origin, y up), for scripted pointers.</summary>
     public static readonly IReadOnlyDictionary<string, Vector2> Places = new Dictionary<string, Vector2>(StringComparer.Ordinal)
     {
-        ["moneyTabCard"] = new(-322, 145),
-        ["moneyTabStore"] = new(107, 145),
-        ["moneyTabHistory"] = new(322, 145),
+        ["moneyTabCard"] = new(-322, 205),
+        ["moneyTabStore"] = new(107, 205),
+        ["moneyTabHistory"] = new(322, 205),
         ["moneyClose"] = new(500, 290),
         ["exchangeMussel0"] = new(-300, -115),
         ["exchangeMussel1"] = new(0, -115),
         ["exchangeMussel2"] = new(300, -115),
-        ["freeTabAds"] = new(0, 145),
-        ["freeWatchVideo"] = new(-220, -190),
+        ["freeTabAds"] = new(0, 205),
+        ["freeWatchVideo"] = new(-220, -180),
         ["adSkip"] = new(520, -300),
         ["storeBuy"] = new(-120, -120),
+        // The dialog layer's alert, closed over the screens.
+        ["moneyAlertClose"] = new(0, -130),
     };
 
     public static void Build(EngineContext context, UIController ui, IWebClient? web)
@@ -56,6 +58,11 @@ public static class MoneyPanels
         }
 
         root.AddBehaviour(new MoneyTicker { ui = ui });
+
+        // Under the layer's own dialogs: the alerts, confirms, toasts and the loading overlay come over the screens.
+        Node?[] mine = [ui.rechargePanel, ui.exchangePanel, ui.freePanel, root.FindDeep("StorePanel"), root.FindDeep("AdPanel")];
+        int at = 0;
+        foreach (var n in mine) n?.SetSiblingIndex(at++);
     }
 
     /// <summary>The store stand-in lives on the local game server, at the address the start-up configuration gave.</summary>

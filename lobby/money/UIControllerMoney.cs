@@ -42,6 +42,9 @@ public sealed partial class UIController
         OpenFree();
     }
 
+    /// <summary>Opens free gold without the phone check (the launcher's shortcut).</summary>
+    public void ShowFreeNow() => OpenFree();
+
     /// <summary>The advertisements' per-frame step, run at the end of every frame in every scene.</summary>
     public void UpdateAds() => UpdateAds(Time.DeltaTime);
 

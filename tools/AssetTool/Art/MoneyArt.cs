@@ -338,15 +338,19 @@ public static class MoneyArt
     public static byte[] AdFrame() => Png(900, 560, c =>
     {
         var r = new SKRect(4, 4, 896, 556);
-        using var body = Vertical(r.Top, r.Bottom, new SKColor(0xFF, 0xF4, 0xE0), new SKColor(0xF7, 0xC9, 0x8A));
+        using var body = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom),
+                [new SKColor(0xFF, 0xF4, 0xE0), new SKColor(0x9A, 0xDC, 0xF2), new SKColor(0x1F, 0x6F, 0xB8), new SKColor(0x07, 0x16, 0x3A)],
+                [0f, 0.4f, 0.75f, 1f], SKShaderTileMode.Clamp),
+        };
         c.DrawRoundRect(r, 24, 24, body);
         var rng = new Random(77);
         using var bubble = Stroke(new SKColor(255, 255, 255, 150), 3f);
         for (int i = 0; i < 14; i++) c.DrawCircle(30 + (float)rng.NextDouble() * 840, 60 + (float)rng.NextDouble() * 440, 6 + (float)rng.NextDouble() * 14, bubble);
-        using var band = Vertical(460, 556, new SKColor(0x1F, 0x6F, 0xB8), new SKColor(0x07, 0x16, 0x3A));
         c.Save();
         c.ClipRoundRect(new SKRoundRect(r, 24, 24), antialias: true);
-        c.DrawRect(new SKRect(r.Left, 150, r.Right, r.Bottom), band);
         using var top = Vertical(0, 60, new SKColor(0x07, 0x16, 0x3A), new SKColor(0x1F, 0x6F, 0xB8, 0));
         c.DrawRect(new SKRect(r.Left, r.Top, r.Right, r.Top + 60), top);
         c.Restore();
@@ -367,10 +371,17 @@ public static class MoneyArt
             wave.LineTo(560, 320);
             wave.LineTo(0, 320);
             wave.Close();
-            using var water = Vertical(200, 320, new SKColor(0x3F, 0xB8, 0xE6), new SKColor(0x0A, 0x4A, 0x8C));
+            using var water = Vertical(200, 320, new SKColor(0x3F, 0xB8, 0xE6), new SKColor(0x0A, 0x4A, 0x8C, 0));
             c.DrawShape(wave, water);
+        }
+        using (var crest = new SKPathBuilder())
+        {
+            crest.MoveTo(0, 250);
+            crest.CubicTo(120, 200, 200, 300, 300, 250);
+            crest.CubicTo(400, 200, 470, 290, 560, 240);
             using var foam = Stroke(new SKColor(255, 255, 255, 200), 5f);
-            c.DrawShape(wave, foam);
+            foam.StrokeCap = SKStrokeCap.Round;
+            c.DrawShape(crest, foam);
         }
         // The cup: clear plastic with milk tea, pearls, a lid and a straw.
         using (var cup = new SKPathBuilder())

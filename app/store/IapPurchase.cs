@@ -135,7 +135,7 @@ public sealed class IapPurchase : Behaviour, IStoreListener
         if (JsonRead.Bool(answer, "ok"))
         {
             long amount = JsonRead.Long(answer, "amount");
-            PlayerBalance.Set(JsonRead.Long(answer, "cash"));
+            if (MoneyAnswers.TryCash(answer, out long cash)) PlayerBalance.Set(cash);
             CPlayer.totalIap += 1;
             Finish(purchase);
             ui?.Alert("Bạn được cộng " + StringUtil.FormatNumber(amount) + " " + CPlayer.MONEY + " vào tài khoản", true);

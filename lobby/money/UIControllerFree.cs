@@ -212,7 +212,7 @@ public sealed partial class UIController
         {
             if (!JsonRead.Bool(answer, "ok")) return;
             Alert(string.Format(CultureInfo.InvariantCulture, MoneyTexts.AdReward, JsonRead.Long(answer, "add"), CPlayer.MONEY), true);
-            PlayerBalance.Set(JsonRead.Long(answer, "cash"));
+            if (MoneyAnswers.TryCash(answer, out long cash)) PlayerBalance.Set(cash);
             if (kind != 0) timeBanner = Config.TimeBetweenVideoAdsMs1 / 1000;
             else timeReward = Config.TimeBetweenVideoAdsMs0 / 1000;
         });

@@ -211,7 +211,7 @@ public sealed partial class UIController
         }
         Alert(MoneyTexts.GiftCredited(StringUtil.FormatNumber(JsonRead.Long(answer, "amount"))), true);
         // Every screen that shows the balance hears of it; the seat at a Solo table keeps its duel balance.
-        PlayerBalance.Set(JsonRead.Long(answer, "cash"));
+        if (MoneyAnswers.TryCash(answer, out long cash)) PlayerBalance.Set(cash);
     }
 
     public void ShowIap()

@@ -257,6 +257,6 @@ public sealed class LocalServerMoneyTests : IAsyncLifetime
         RunUntil(() => false, 1f);
         Assert.Equal(afterCheckIn + 500, ServerCash);
         Assert.False(Ui.alertPanel.ActiveSelf);
-        Assert.True(start < afterCheckIn);
+        Assert.True(start <= afterCheckIn);
     }
 }

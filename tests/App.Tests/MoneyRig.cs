@@ -16,6 +16,7 @@ internal sealed class MoneyRig : IDisposable
     public readonly Dictionary<string, Func<JSONClass, JSONNode?>> Answers = new(StringComparer.Ordinal);
     public readonly List<(string Key, long Value)> Events = new();
     public long NowMs = 1_000_000;
+    private readonly int _coolDown0 = Config.TimeBetweenVideoAdsMs0, _coolDown1 = Config.TimeBetweenVideoAdsMs1;
 
     public MoneyRig(string phone = "0912345678")
     {
@@ -70,8 +71,8 @@ internal sealed class MoneyRig : IDisposable
         BroadcastReceiver.Reset();
         LobbyConfig.RestoreDefaults();
         TimeUtil.Reset();
-        Config.TimeBetweenVideoAdsMs0 = 0;
-        Config.TimeBetweenVideoAdsMs1 = 0;
+        Config.TimeBetweenVideoAdsMs0 = _coolDown0;
+        Config.TimeBetweenVideoAdsMs1 = _coolDown1;
         AdsController.instance = null;
         R.Dispose();
     }

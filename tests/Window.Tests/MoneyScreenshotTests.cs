@@ -37,14 +37,10 @@ public sealed class MoneyScreenshotTests : IDisposable
 
     private static SKBitmap Art(byte[] png) => SKBitmap.Decode(png) ?? throw new InvalidOperationException("the art did not decode");
 
-    private static int Distance(SKColor a, SKColor b) =>
-        Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
-
-    private static void Near(SKColor expected, SKColor actual, string what, int tolerance = 16) =>
-        Assert.True(Distance(expected, actual) <= tolerance, $"{what}: expected {expected}, got {actual}");
+    private static void Near(SKColor expected, SKColor actual, string what, int tolerance = 16) => WindowPixels.Near(expected, actual, what, tolerance);
 
     /// <summary>A canvas point (centre origin, y up) as a pixel of the 1280×720 shot.</summary>
-    private static (int X, int Y) Px(float x, float y) => ((int)(640 + x), (int)(360 - y));
+    private static (int X, int Y) Px(float x, float y) => WindowPixels.Window(x, y);
 
     [SkippableFact]
     public void The_top_up_opens_on_the_card_tab_with_its_telcos_card_and_rates()
@@ -82,6 +78,6 @@ public sealed class MoneyScreenshotTests : IDisposable
         Near(closed.GetPixel(115, 150), shot.GetPixel(x1 + 115, y1 + 150), "the closed middle mussel's lower shell", 24);
         var (x0, y0) = Px(-300 - 115, -115 + 95);
         Near(open.GetPixel(160, 110), shot.GetPixel(x0 + 160, y0 + 110), "the smashed mussel's mother of pearl", 24);
-        Assert.True(Distance(closed.GetPixel(160, 110), shot.GetPixel(x0 + 160, y0 + 110)) > 40, "the smashed mussel is still shut");
+        Assert.True(WindowPixels.Off(closed.GetPixel(160, 110), shot.GetPixel(x0 + 160, y0 + 110)) > 40, "the smashed mussel is still shut");
     }
 }

@@ -363,6 +363,7 @@ public sealed partial class VazEdServer : IDisposable
         TaskRun.Update();
         long now = Now;
         long elapsed = now - lastUpdate;
+        StepDuels(now, beforeWorlds: true);
         if (elapsed >= 1)
         {
             float delta = (float)elapsed / 1000f;
@@ -379,6 +380,7 @@ public sealed partial class VazEdServer : IDisposable
             }
 
             lastUpdate = now;
+            StepDuels(now, beforeWorlds: false);
             RemoveEmptyWorlds();
         }
         else if (elapsed < 0)

@@ -168,6 +168,25 @@ public sealed class LobbyFeeds : ITableReports
         }
     }
 
+    /// <summary>
+    /// The same win booked on the account as well, all in one transaction (the table's bomb fish); the next tick
+    /// pushes the new pools. Null when the stake has no pool or the account is unknown.
+    /// </summary>
+    public JackpotWin? PayJackpot(int stake, long userId, string nickname, int bulletType)
+    {
+        if (!settings.JackpotSeeds.TryGetValue(stake, out long seed)) return null;
+        lock (tickGate)
+        {
+            JackpotWin? win = store.PayJackpot(stake, userId, nickname, bulletType, seed);
+            if (win != null)
+            {
+                pools = store.JackpotPools(settings.JackpotSeeds);
+                pushPending = true;
+            }
+            return win;
+        }
+    }
+
     Dictionary<int, long> FakeIncrements(long now)
     {
         var added = new Dictionary<int, long>();

@@ -90,6 +90,9 @@ public sealed partial class VazEdServer : IDisposable
         }
     }
 
+    /// <summary>The settings the server was made with.</summary>
+    internal VazEdServerOptions Options => options;
+
     /// <summary>True while the loop runs: from the moment the transport is made and bound until the loop ends.</summary>
     public bool Started
     {

@@ -23,7 +23,7 @@ public sealed class SoloInvites(Connections connections, Func<IReadOnlyList<VazE
 
     public void Map(LobbyRouter router) => router.Map(Route, OnRequest);
 
-    bool OnRequest(LobbyRequest r)
+    public bool OnRequest(LobbyRequest r)
     {
         SoloInvitation? invite = r.Server.SoloInvitationOf(r.PeerId);
         long now = nowMs();

@@ -22,6 +22,19 @@ public sealed partial class VazEdServer
     void JoinDuel(JoinRequest join, long token)
     {
         int index = join.Index!.Value;
+        if (seatsByAccount.TryGetValue("account:" + join.UserId, out SeatRecord? seated) && worldMap.ContainsKey(seated.WorldId))
+        {
+            // Seated here already: a new connection takes a duel seat over, never a seat of another kind.
+            if (seated.Duel == null)
+            {
+                RefuseJoin(join.PeerId, join.MsgId, 1);
+                return;
+            }
+
+            SeatPlayer(join);
+            return;
+        }
+
         if (OpenDuelSeatOf(join.UserId) != null)
         {
             SeatPlayer(join);

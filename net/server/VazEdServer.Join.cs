@@ -212,6 +212,14 @@ public sealed partial class VazEdServer
         if (seatsByAccount.TryGetValue(accountKey, out SeatRecord? held) && worldMap.TryGetValue(held.WorldId, out GameVazEd? heldWorld)
             && heldWorld.players[held.Player.PosIndex] == held.Player)
         {
+            if (join.Solo != (held.Duel != null))
+            {
+                // A duel asked for by an account at a Freedom table here, or the other way round.
+                ReleaseHold(join.HoldId, join.UserId);
+                RefuseJoin(join.PeerId, join.MsgId, 1);
+                return;
+            }
+
             world = heldWorld;
             player = held.Player;
             if (!string.Equals(held.PeerId, join.PeerId, StringComparison.Ordinal))

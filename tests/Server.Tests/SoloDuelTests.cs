@@ -260,6 +260,27 @@ public class SoloDuelTests
         Assert.Null(WorldAudit.CheckSeats(world));
     }
 
+    [Fact]
+    public void A_new_connection_takes_its_duel_seat_over_without_a_second_stake_and_a_Freedom_seat_asks_no_duel()
+    {
+        var (rig, a, _) = Seated();
+        using BankRig _ = rig;
+        int worldId = rig.Table.WorldOf("pa")!.Id;
+        Assert.True(rig.Play("pa2", "duela", 1, solo: 1)!["ok"].AsBool);
+        Assert.Equal(worldId, rig.Table.WorldOf("pa2")!.Id);
+        rig.Settle();
+        Assert.Equal(Start - Stake, rig.Cash(a));
+        Assert.Single(rig.Store.OpenSoloHolds(), h => h.UserId == a);
+
+        long c = rig.Account("freeplayer");
+        Assert.True(rig.Play("pc", "freeplayer", 1)!["ok"].AsBool);
+        JSONNode duel = rig.Play("pc2", "freeplayer", 1, solo: 1)!;
+        Assert.False(duel["ok"].AsBool);
+        rig.Settle();
+        Assert.Equal(Start, rig.Cash(c));
+        Assert.DoesNotContain(rig.Store.OpenSoloHolds(), h => h.UserId == c);
+    }
+
     static void Place(VazEdObject f, float x, float y, float health)
     {
         f.Health = health;

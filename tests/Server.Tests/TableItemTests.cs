@@ -53,6 +53,30 @@ public class TableItemTests
     }
 
     [Fact]
+    public void Held_items_come_from_the_account_and_a_used_one_leaves_its_stock()
+    {
+        using var rig = new BankRig();
+        long id = rig.Account("holder");
+        Assert.True(rig.Store.GrantItems(id, snipe: 2, rapidFire: 1, bomb: 0));
+        Assert.True(rig.Play("p1", "holder", 1)!["ok"].AsBool);
+        JSONNode state = rig.Table.Ask("p1", "state")!;
+        Assert.Equal((2, 1), (state["sn"].AsInt, state["rf"].AsInt));
+
+        GameVazEd world = rig.Table.WorldOf("p1")!;
+        rig.Transport.Notify("p1", "shoot", Shot(LiveFish(world), rapid: true));
+        rig.Server.Pass();
+        Assert.False(Shots(rig.Table).Single().HasKey(VazEdServer.PurchaseKey));
+        rig.Settle();
+        Assert.Equal(new SeatItems(0, 1, 0), rig.Store.ItemsOf(id));
+        state = rig.Table.Ask("p1", "state")!;
+        Assert.Equal((1, 0), (state["sn"].AsInt, state["rf"].AsInt));
+
+        // Nothing is bought with items held, and the shot's cost is all the seat paid.
+        Assert.Equal(100_000 - Config.GetBulletValue(1, Config.BulletType.Bullet1), world.getPlayer("holder")!.Cash);
+        Assert.False(rig.Store.UseItem(id, TableItem.RapidFire));
+    }
+
+    [Fact]
     public void A_period_is_paid_once_and_its_end_makes_the_next_targeted_shot_pay_again()
     {
         using var rig = new TableRig();

@@ -77,6 +77,17 @@ public class TableItemTests
     }
 
     [Fact]
+    public void The_bomb_item_is_refused_at_a_Freedom_table_and_without_a_seat()
+    {
+        using var rig = new TableRig(adjust: o => o.ItemCounts = _ => new SeatItems(0, 0, 5));
+        rig.PlayTest("p1", "fake_an", 5_000, index: 1);
+        Assert.False(rig.Ask("p1", "useBombItem", new JSONClass { ["type"] = 1 })!["ok"].AsBool);
+        Assert.False(rig.Ask("p9", "useBombItem", new JSONClass { ["type"] = 1 })!["ok"].AsBool);
+        Assert.Empty(rig.Transport.PushesOf("OnUseBomb"));
+        Assert.Equal(5, rig.Ask("p1", "state")!["bomb"].AsInt);
+    }
+
+    [Fact]
     public void A_period_is_paid_once_and_its_end_makes_the_next_targeted_shot_pay_again()
     {
         using var rig = new TableRig();

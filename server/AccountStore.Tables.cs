@@ -78,34 +78,35 @@ public sealed partial class AccountStore
 
     // ---- items ----------------------------------------------------------------------------------
 
-    /// <summary>The items the account holds (none for an unknown account).</summary>
+    /// <summary>The items the account holds (none for an unknown account). Bombs belong to duels: none is held here.</summary>
     public SeatItems ItemsOf(long userId)
     {
         using var c = OpenConnection();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT rf, sn, bomb FROM account_items WHERE account_id = $id";
+        cmd.CommandText = "SELECT rapid_fire, snipe FROM account_items WHERE account_id = $id";
         cmd.Parameters.AddWithValue("$id", userId);
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new SeatItems(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)) : default;
+        return r.Read() ? new SeatItems(ClampCount(r.GetInt64(0)), ClampCount(r.GetInt64(1)), 0) : default;
     }
 
+    static int ClampCount(long n) => (int)Math.Clamp(n, 0, int.MaxValue);
+
     /// <summary>Adds items to the account's stock (a gift, a test); false for an unknown account or a count below 0.</summary>
-    public bool GrantItems(long userId, int snipe, int rapidFire, int bomb)
+    public bool GrantItems(long userId, int snipe, int rapidFire)
     {
-        if (snipe < 0 || rapidFire < 0 || bomb < 0) return false;
+        if (snipe < 0 || rapidFire < 0) return false;
         using var c = OpenConnection();
         using var tx = c.BeginTransaction(deferred: false);
         if (StoredCash(c, tx, userId) == null) return false;
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = """
-            INSERT INTO account_items (account_id, sn, rf, bomb) VALUES ($id, $sn, $rf, $bomb)
-            ON CONFLICT(account_id) DO UPDATE SET sn = MIN(sn + $sn, 1000000), rf = MIN(rf + $rf, 1000000), bomb = MIN(bomb + $bomb, 1000000)
+            INSERT INTO account_items (account_id, rapid_fire, snipe) VALUES ($id, $rf, $sn)
+            ON CONFLICT(account_id) DO UPDATE SET rapid_fire = rapid_fire + $rf, snipe = snipe + $sn
             """;
         cmd.Parameters.AddWithValue("$id", userId);
         cmd.Parameters.AddWithValue("$sn", snipe);
         cmd.Parameters.AddWithValue("$rf", rapidFire);
-        cmd.Parameters.AddWithValue("$bomb", bomb);
         cmd.ExecuteNonQuery();
         tx.Commit();
         return true;
@@ -114,15 +115,16 @@ public sealed partial class AccountStore
     /// <summary>Takes one held item off the account; false when it holds none.</summary>
     public bool UseItem(long userId, TableItem item)
     {
-        string column = item switch
+        string? column = item switch
         {
-            TableItem.Snipe => "sn",
-            TableItem.RapidFire => "rf",
-            _ => "bomb",
+            TableItem.Snipe => "snipe",
+            TableItem.RapidFire => "rapid_fire",
+            _ => null,
         };
+        if (column == null) return false;
         using var c = OpenConnection();
         using var cmd = c.CreateCommand();
-        // The column is one of three fixed names, never input.
+        // The column is one of two fixed names, never input.
         cmd.CommandText = "UPDATE account_items SET " + column + " = " + column + " - 1 WHERE account_id = $id AND " + column + " > 0";
         cmd.Parameters.AddWithValue("$id", userId);
         return cmd.ExecuteNonQuery() == 1;

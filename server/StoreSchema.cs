@@ -196,14 +196,14 @@ public static class StoreSchema
         CREATE INDEX table_games_by_time ON table_games(room, at_ms);
         """,
 
-        // 7: the table items each account holds (snipes, rapid fires, bombs) and the stakes held for solo duels
-        // until the duel settles (outcome 0 open, 1 won, 2 lost, 3 drawn, 4 refunded).
+        // 7: the table items each account holds (rapid fires and snipes, the same table the daily check-in
+        // fills, which may have made it already) and the stakes held for solo duels until the duel settles
+        // (outcome 0 open, 1 won, 2 lost, 3 drawn, 4 refunded).
         """
-        CREATE TABLE account_items (
-            account_id  INTEGER PRIMARY KEY REFERENCES accounts(id),
-            sn          INTEGER NOT NULL DEFAULT 0,
-            rf          INTEGER NOT NULL DEFAULT 0,
-            bomb        INTEGER NOT NULL DEFAULT 0
+        CREATE TABLE IF NOT EXISTS account_items (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+            rapid_fire INTEGER NOT NULL DEFAULT 0,
+            snipe      INTEGER NOT NULL DEFAULT 0
         );
         CREATE TABLE solo_holds (
             id          INTEGER PRIMARY KEY AUTOINCREMENT,

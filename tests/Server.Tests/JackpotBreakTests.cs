@@ -104,7 +104,7 @@ public class JackpotBreakTests
             witness.Record(x.Route, JSONNode.Parse(x.Text));
         }
 
-        witness.CheckSeat("bomber", p.Cash, 0);
+        witness.CheckSeat("bomber", p.Cash, p.PendingPushCash);
         Assert.Empty(witness.Faults);
         Assert.Null(WorldAudit.CheckSeats(world));
 

@@ -57,7 +57,7 @@ public class TableItemTests
     {
         using var rig = new BankRig();
         long id = rig.Account("holder");
-        Assert.True(rig.Store.GrantItems(id, snipe: 2, rapidFire: 1, bomb: 0));
+        Assert.True(rig.Store.GrantItems(id, snipe: 2, rapidFire: 1));
         Assert.True(rig.Play("p1", "holder", 1)!["ok"].AsBool);
         JSONNode state = rig.Table.Ask("p1", "state")!;
         Assert.Equal((2, 1), (state["sn"].AsInt, state["rf"].AsInt));
@@ -164,7 +164,8 @@ public class TableItemTests
             witness.Record(p.Route, JSONNode.Parse(p.Text));
         }
 
-        witness.CheckSeat("fake_an", rig.WorldOf("p1")!.getPlayer("fake_an")!.Cash, 0);
+        Player seat = rig.WorldOf("p1")!.getPlayer("fake_an")!;
+        witness.CheckSeat("fake_an", seat.Cash, seat.PendingPushCash);
         Assert.Empty(witness.Faults);
         Assert.Equal(Config.FastFireCost, witness.Sessions[0].ItemsBought);
     }

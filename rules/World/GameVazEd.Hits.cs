@@ -169,10 +169,10 @@ public partial class GameVazEd
         return health + (long)Math.Sqrt(pay * 100.0);
     }
 
-    private void KillByBullet(VazEdBullet b, VazEdObject f) => PayKill(b.PlayerId ?? "", f, b.Value, b.Power);
+    private void KillByBullet(VazEdBullet b, VazEdObject f) => KillFor(b.PlayerId ?? "", f, b.Value, b.Power);
 
-    // A kill paid as a shot of that value and power would pay it: cash, experience, level, then the records.
-    private void PayKill(string playerId, VazEdObject f, long value, float power)
+    /// <summary>Fish f dies as a shot of that value and power by the player would kill it: paid, recorded, retired.</summary>
+    internal void KillFor(string playerId, VazEdObject f, long value, float power)
     {
         long pay = KillPay(f.MaxHealth, value, power);
         Player? shooter = getPlayer(playerId);

@@ -86,7 +86,7 @@ public partial class GameVazEd
                 continue;
             }
 
-            PayKill(p.PlayerId, f, value, power);
+            KillFor(p.PlayerId, f, value, power);
             kills++;
         }
 

@@ -40,7 +40,7 @@ public sealed partial class VazEdServer
         bool heldRapid = false;
         if (target != -1 && !auto && now >= seat.SnipeUntilMs)
         {
-            if (!StartPeriod(seat, p, TableItem.Snipe, value + cost, ref cost, ref heldSnipe))
+            if (!StartPeriod(seat, p, TableItem.Snipe, value, ref cost, ref heldSnipe))
             {
                 target = -1;
             }
@@ -52,7 +52,7 @@ public sealed partial class VazEdServer
 
         if (rapid && now >= seat.RapidUntilMs)
         {
-            if (!StartPeriod(seat, p, TableItem.RapidFire, value + cost, ref cost, ref heldRapid))
+            if (!StartPeriod(seat, p, TableItem.RapidFire, value, ref cost, ref heldRapid))
             {
                 rapid = false;
             }
@@ -111,7 +111,7 @@ public sealed partial class VazEdServer
     }
 
     // A period starts with a held item, or bought when the seat can pay for it and the shot as well.
-    static bool StartPeriod(SeatRecord seat, Player p, TableItem item, long stillToPay, ref long cost, ref bool held)
+    static bool StartPeriod(SeatRecord seat, Player p, TableItem item, long shotValue, ref long cost, ref bool held)
     {
         if (seat.Items.Count(item) > 0)
         {
@@ -120,7 +120,9 @@ public sealed partial class VazEdServer
         }
 
         long price = Math.Max(0, item == TableItem.Snipe ? Config.SnipeCost : Config.FastFireCost);
-        if (p.Item != Config.PowerUp.FreeShot ? p.Cash - stillToPay < price : p.Cash < price)
+        // The item, any item bought for the same shot and the shot itself must all be paid (a free shot costs nothing).
+        long needed = price + cost + (p.Item == Config.PowerUp.FreeShot ? 0 : shotValue);
+        if (p.Cash < needed)
         {
             return false;
         }

@@ -87,6 +87,23 @@ public class TableItemTests
         Assert.Equal(5, rig.Ask("p1", "state")!["bomb"].AsInt);
     }
 
+    [Theory]
+    [InlineData(50, 40)]  // the shot and both items
+    [InlineData(49, 20)]  // the shot and the snipe; rapid fire unpaid
+    [InlineData(29, 0)]   // the shot alone
+    public void One_shot_may_buy_both_periods_only_when_it_can_pay_them_all(long cash, long paid)
+    {
+        using var rig = new TableRig();
+        rig.PlayTest("p1", "fake_an", cash, index: 1);
+        GameVazEd world = rig.WorldOf("p1")!;
+        rig.Transport.Notify("p1", "shoot", Shot(LiveFish(world), rapid: true));
+        rig.Server.Pass();
+        JSONNode s = Assert.Single(Shots(rig));
+        Assert.Equal(paid, s[VazEdServer.PurchaseKey].AsLong);
+        Assert.Equal(cash - 10 - paid, world.getPlayer("fake_an")!.Cash);
+        Assert.Equal(paid > 0, s["target"].AsInt != -1);
+    }
+
     [Fact]
     public void A_period_is_paid_once_and_its_end_makes_the_next_targeted_shot_pay_again()
     {

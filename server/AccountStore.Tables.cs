@@ -11,14 +11,14 @@ public sealed record SoloHold(long Id, long UserId, int StakeIndex, long Stake);
 // for solo duels and their settlement. Every cash change is in one transaction with its journal line.
 public sealed partial class AccountStore
 {
-    /// <summary>The reason of a duel stake's journal lines.</summary>
-    public const string SoloStakeReason = "solo stake";
+    /// <summary>The reasons of the journal lines of duels and jackpots (the player sees them with "reloadCash").</summary>
+    public const string SoloStakeReason = "Cược bàn solo";
 
-    public const string SoloPrizeReason = "solo prize";
+    public const string SoloPrizeReason = "Thắng bàn solo";
 
-    public const string SoloRefundReason = "solo refund";
+    public const string SoloRefundReason = "Hoàn cược bàn solo";
 
-    public const string JackpotReason = "table jackpot";
+    public const string JackpotReason = "Nổ hũ bàn chơi";
 
     /// <summary>A seat's rest of cash and its row of the table history, in one transaction.</summary>
     public CashChange SettleSeat(long userId, long delta, string reason, SeatSettlement settlement, bool allowNegative = false)

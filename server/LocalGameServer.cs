@@ -264,7 +264,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         // Duels a stop cut short are given back before anyone can play again.
         int refunded = Store.RefundOpenSoloHolds();
         if (refunded > 0) logger.LogWarning("Refunded {Count} duel stakes left open by the last stop", refunded);
-        var bank = new TableBank(Store, Feeds, () => Credit.Pushes, line => logger.LogWarning("{Line}", line));
+        var bank = new TableBank(Store, Feeds, () => Credit.Pushes, id => Lobby.Connections.CountOf(id) > 0, line => logger.LogWarning("{Line}", line));
         VazEdServerOptions Options(PauseLayer? layer)
         {
             // One check per game port, so it knows which port it seats for.

@@ -6,10 +6,12 @@ namespace FishTable.LocalServer;
 
 /// <summary>
 /// The tables' bank on the local game server: items held per account, duel stakes and their settlement, and the
-/// jackpot pools, all in the account store. A duel's absent player gets "reloadCash" with what it paid him; a
-/// jackpot is announced to everyone ("onBcJackpot"). Never throws: a failure answers like a refusal.
+/// jackpot pools, all in the account store. A duel's absent player gets "reloadCash" with what it paid him, or a
+/// message kept for his next visit when he is not online; a jackpot is announced to everyone ("onBcJackpot").
+/// Never throws: a failure answers like a refusal.
 /// </summary>
-public sealed class TableBank(AccountStore store, LobbyFeeds feeds, Func<IAccountPushes?> pushes, Action<string>? log = null) : ITableBank
+public sealed class TableBank(AccountStore store, LobbyFeeds feeds, Func<IAccountPushes?> pushes, Func<long, bool>? online = null,
+    Action<string>? log = null) : ITableBank
 {
     public const string JackpotPush = "onBcJackpot";
 
@@ -26,11 +28,26 @@ public sealed class TableBank(AccountStore store, LobbyFeeds feeds, Func<IAccoun
         IReadOnlyList<long?>? after = Safe(() => store.SettleDuel(seats), null);
         if (after == null) return false;
         IAccountPushes? to = pushes();
-        for (int i = 0; i < seats.Count && to != null; i++)
+        for (int i = 0; i < seats.Count; i++)
         {
             DuelPayout s = seats[i];
-            if (!s.Present && s.Payout > 0 && after[i] is long balance)
-                to.ToAccount(s.UserId, CashCredit.ReloadCashRoute, LobbyFeeds.ReloadCash(s.UserId, balance, s.Payout, AccountStore.SoloPrizeReason));
+            if (s.Present || s.Payout <= 0 || after[i] is not long balance) continue;
+            string reason = s.Outcome == DuelOutcome.Drawn ? AccountStore.SoloRefundReason : AccountStore.SoloPrizeReason;
+            if (to != null && (online?.Invoke(s.UserId) ?? true))
+            {
+                to.ToAccount(s.UserId, CashCredit.ReloadCashRoute, LobbyFeeds.ReloadCash(s.UserId, balance, s.Payout, reason));
+                continue;
+            }
+            Safe(() =>
+            {
+                store.QueuePending(s.UserId, AccountStore.PendingText(PendingType.CashChangeByAdmin, new JSONClass
+                {
+                    ["Nickname"] = new JSONData(store.GetAccount(s.UserId)?.Nickname ?? "", true),
+                    ["Cash"] = s.Payout,
+                    ["Reason"] = new JSONData(reason, true),
+                }));
+                return true;
+            }, false);
         }
         return true;
     }

@@ -153,6 +153,24 @@ public class SoloDuelTests
     }
 
     [Fact]
+    public void An_absent_winner_not_online_finds_a_message_at_his_next_visit()
+    {
+        var (rig, a, _) = Seated();
+        using BankRig _ = rig;
+        rig.Offline.Add(a);
+        rig.Run(rig.Server.Options.SoloStartDelayMs + 100);
+        PlayerOf(rig, "pa", "duela").CashGain = 50;
+        rig.Transport.Lose("pa");
+        rig.Run((long)(Config.SOLO_DURATION * 1000) + 1_000, 1_000);
+        rig.Settle();
+        Assert.DoesNotContain(rig.Pushes.ToAccounts, p => p.Route == CashCredit.ReloadCashRoute);
+        JSONNode kept = JSONNode.Parse(Assert.Single(rig.Store.TakePending(a)))!;
+        Assert.Equal((int)PendingType.CashChangeByAdmin, kept["type"].AsInt);
+        Assert.Equal(2 * Stake - (long)(2 * Stake * Config.SoloFee), kept["data"]["Cash"].AsLong);
+        Assert.Equal(AccountStore.SoloPrizeReason, kept["data"]["Reason"].Value);
+    }
+
+    [Fact]
     public void A_quit_before_the_start_refunds_and_the_duel_waits_again()
     {
         var (rig, a, b) = Seated();

@@ -29,6 +29,9 @@ public sealed class BankRig : IDisposable
     public readonly AccountStore Store;
     public readonly LobbyFeeds Feeds;
     public readonly RecordedPushes Pushes = new();
+
+    /// <summary>Accounts the bank takes for not online (their messages are kept instead of pushed).</summary>
+    public readonly HashSet<long> Offline = new();
     public readonly TableRig Table;
     public long StoreNow = 1_800_000_000_000;
     readonly Dictionary<string, string> secrets = new();
@@ -39,7 +42,7 @@ public sealed class BankRig : IDisposable
         settings.NowMs = () => StoreNow;
         Store = AccountStore.Open(settings);
         Feeds = new LobbyFeeds(Store, new LobbyFeedSettings(), settings.NowMs, new Connections(), EventCatalog.Empty);
-        var bank = new TableBank(Store, Feeds, () => Pushes);
+        var bank = new TableBank(Store, Feeds, () => Pushes, id => !Offline.Contains(id));
         Table = new TableRig(adjust: o =>
         {
             o.AccountCheck = new StoreAccountCheck(Store);

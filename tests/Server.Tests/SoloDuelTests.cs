@@ -299,6 +299,32 @@ public class SoloDuelTests
         Assert.DoesNotContain(rig.Store.OpenSoloHolds(), h => h.UserId == c);
     }
 
+    [Fact]
+    public void Duel_items_are_the_duel_seat_s_own_and_bought_ones_come_off_the_duel_cash()
+    {
+        var (rig, a, _) = Seated();
+        using BankRig _ = rig;
+        rig.Run(rig.Server.Options.SoloStartDelayMs + 100);
+        GameVazEd world = rig.Table.WorldOf("pa")!;
+        Player p = world.getPlayer("duela")!;
+        long unit = Config.GetBulletValue(1, Config.BulletType.Bullet1);
+        for (int i = 0; i <= Config.SoloSnipe; i++)
+        {
+            int fish = world.allObjects.First(f => f.Health > 0).ID;
+            rig.Transport.Notify("pa", "shoot", new JSONClass { ["rad"] = 1f, ["type"] = 1, ["target"] = fish, ["rapidFire"] = false, ["auto"] = false });
+            rig.Run((long)(Config.SnipeDurationS * 1000) + 100, 1_000);
+        }
+
+        List<JSONNode> shots = Pushed(rig, "OnShoot");
+        Assert.Equal(Config.SoloSnipe + 1, shots.Count);
+        Assert.Equal(Config.SnipeCost, shots.Sum(x => x[VazEdServer.PurchaseKey].AsLong));
+        Assert.Equal(0, rig.Table.Ask("pa", "state")!["sn"].AsInt);
+        Assert.Equal(Config.TableSoloVirtualCash[1] - shots.Count * unit - Config.SnipeCost + p.CashGain, p.Cash);
+        rig.Settle();
+        Assert.Equal(default, rig.Store.ItemsOf(a));
+        Assert.Equal(Start - Stake, rig.Cash(a));
+    }
+
     static void Place(VazEdObject f, float x, float y, float health)
     {
         f.Health = health;

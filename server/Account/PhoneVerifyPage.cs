@@ -1,6 +1,7 @@
 using System.Globalization;
-using System.Net;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -80,7 +81,9 @@ public static class PhoneVerifyPage
                 + ". Quay lại game để tiếp tục.", success: true),
             CodeCheck.NoAccount => Notice("Không tìm thấy tài khoản " + userId + "."),
             CodeCheck.AlreadyVerified => Notice("Tài khoản " + userId + " đã xác thực số điện thoại."),
-            CodeCheck.BadCode when phone != null => CodeForm(path, userId, phone, "Mã xác thực gồm 6 chữ số."),
+            CodeCheck.BadCode => phone != null
+                ? CodeForm(path, userId, phone, "Mã xác thực gồm 6 chữ số.")
+                : PhoneForm(path, userId, "", "Mã xác thực gồm 6 chữ số. " + again),
             CodeCheck.Wrong => CodeForm(path, userId, phone ?? "", "Mã xác thực không đúng, bạn còn " + left + " lần thử."),
             CodeCheck.Expired => PhoneForm(path, userId, phone ?? "", "Mã xác thực đã hết hạn. " + again),
             CodeCheck.TooManyTries => PhoneForm(path, userId, phone ?? "", "Bạn đã nhập sai quá số lần cho phép. " + again),
@@ -111,7 +114,10 @@ public static class PhoneVerifyPage
 
     // ---- the pages ------------------------------------------------------------------------------
 
-    static string H(string text) => WebUtility.HtmlEncode(text);
+    // Encodes what HTML gives a meaning to (< > & " ' and the like), keeps Vietnamese letters as they are.
+    static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
+
+    static string H(string text) => Html.Encode(text);
 
     static string Offline(long userId) => Notice("Tài khoản " + userId + " chưa đăng nhập vào game. Vui lòng mở game, đăng nhập "
         + "bằng tài khoản này rồi mở lại trang xác thực: mã xác thực chỉ được gửi vào game.");

@@ -92,6 +92,7 @@ public sealed class PhoneVerification(AccountStore store, CashCredit credit, Lob
         {
             long now = nowMs();
             if (lastSentMs.TryGetValue(userId, out long last) && now - last < settings.CodeGapMs && now >= last) return CodeSend.TooSoon;
+            if (lastSentMs.Count >= PruneAt) Prune(now);
             lastSentMs[userId] = now;
             waiting[userId] = new Waiting(phone, Encoding.ASCII.GetBytes(code), now);
         }
@@ -103,6 +104,17 @@ public sealed class PhoneVerification(AccountStore store, CashCredit credit, Lob
                 + ". Mã dùng một lần, có hiệu lực trong " + settings.CodeLifetimeMs / 60_000 + " phút.", true),
         });
         return CodeSend.Sent;
+    }
+
+    const int PruneAt = 10_000;
+
+    // Forgets codes past their lifetime and send times past the gap, so the maps stay as small as the live codes.
+    void Prune(long now)
+    {
+        foreach (long id in waiting.Where(kv => now - kv.Value.IssuedMs >= settings.CodeLifetimeMs).Select(kv => kv.Key).ToList())
+            waiting.Remove(id);
+        foreach (long id in lastSentMs.Where(kv => now - kv.Value >= settings.CodeGapMs).Select(kv => kv.Key).ToList())
+            lastSentMs.Remove(id);
     }
 
     /// <summary>The phone a code is waiting for, or null.</summary>

@@ -22,8 +22,8 @@ public static class PhoneVerifyPage
     public static void Map(IEndpointRouteBuilder routes, PhoneVerification phones, string path = StartupRoutes.PhoneVerifyPath)
     {
         routes.MapGet(path, (RequestDelegate)(ctx => Start(ctx, phones, path)));
-        routes.MapPost(path, (RequestDelegate)(ctx => SendCode(ctx, phones, path)));
-        routes.MapPost(path + CodePathSuffix, (RequestDelegate)(ctx => CheckCode(ctx, phones, path)));
+        routes.MapPost(path, (RequestDelegate)(ctx => Posted(ctx, "phone", (userId, phone) => SendCode(phones, path, userId, phone))));
+        routes.MapPost(path + CodePathSuffix, (RequestDelegate)(ctx => Posted(ctx, "code", (userId, code) => CheckCode(phones, path, userId, code))));
     }
 
     static Task Start(HttpContext ctx, PhoneVerification phones, string path)
@@ -37,7 +37,8 @@ public static class PhoneVerifyPage
         return Page(ctx, StatusCodes.Status200OK, PhoneForm(path, userId, ""));
     }
 
-    static async Task SendCode(HttpContext ctx, PhoneVerification phones, string path)
+    /// <summary>A posted form: its "userId" checked, then the page for it and its one other field (trimmed).</summary>
+    static async Task Posted(HttpContext ctx, string field, Func<long, string, (int Status, string Body)> answer)
     {
         IFormCollection? form = await ReadForm(ctx);
         if (form == null || !TryUserId(form["userId"].ToString(), out long userId))
@@ -45,7 +46,12 @@ public static class PhoneVerifyPage
             await Page(ctx, StatusCodes.Status400BadRequest, Notice("Yêu cầu không hợp lệ. Vui lòng mở lại trang từ trong game."));
             return;
         }
-        string phone = form["phone"].ToString().Trim();
+        var (status, body) = answer(userId, form[field].ToString().Trim());
+        await Page(ctx, status, body);
+    }
+
+    static (int, string) SendCode(PhoneVerification phones, string path, long userId, string phone)
+    {
         CodeSend sent = phones.SendCode(userId, phone);
         string body = sent switch
         {
@@ -59,18 +65,11 @@ public static class PhoneVerifyPage
                 ? CodeForm(path, userId, waiting, "Mã vừa được gửi, vui lòng đợi 1 phút trước khi yêu cầu mã mới.")
                 : PhoneForm(path, userId, phone, "Vui lòng đợi 1 phút trước khi yêu cầu mã mới."),
         };
-        await Page(ctx, sent is CodeSend.NoAccount ? StatusCodes.Status404NotFound : StatusCodes.Status200OK, body);
+        return (sent is CodeSend.NoAccount ? StatusCodes.Status404NotFound : StatusCodes.Status200OK, body);
     }
 
-    static async Task CheckCode(HttpContext ctx, PhoneVerification phones, string path)
+    static (int, string) CheckCode(PhoneVerification phones, string path, long userId, string code)
     {
-        IFormCollection? form = await ReadForm(ctx);
-        if (form == null || !TryUserId(form["userId"].ToString(), out long userId))
-        {
-            await Page(ctx, StatusCodes.Status400BadRequest, Notice("Yêu cầu không hợp lệ. Vui lòng mở lại trang từ trong game."));
-            return;
-        }
-        string code = form["code"].ToString().Trim();
         string? phone = phones.WaitingPhone(userId);
         CodeCheck check = phones.CheckCode(userId, code, out int left);
         string again = "Vui lòng yêu cầu mã mới.";
@@ -90,7 +89,7 @@ public static class PhoneVerifyPage
             CodeCheck.PhoneTaken => PhoneForm(path, userId, "", "Số điện thoại " + phone + " đã được dùng cho tài khoản khác."),
             _ => PhoneForm(path, userId, "", "Mã xác thực không đúng hoặc đã được sử dụng. " + again),
         };
-        await Page(ctx, check is CodeCheck.NoAccount ? StatusCodes.Status404NotFound : StatusCodes.Status200OK, body);
+        return (check is CodeCheck.NoAccount ? StatusCodes.Status404NotFound : StatusCodes.Status200OK, body);
     }
 
     // Thousands grouped with dots, as Vietnamese writes amounts.

@@ -178,11 +178,11 @@ public partial class PhoneVerifyTests
         Assert.Equal(1, stale.Ask("login", GamePortKit.Login("ngocanh", oldSecret))!["err"].AsInt);
         Assert.Equal(1, stale.Ask("login", GamePortKit.Login("ngocanh", "Matkhau123"))!["err"].AsInt);
 
-        ClientDriver again = kit.Connect("ws", kit.Ports[2]);
+        ClientDriver again = kit.Connect("ws", kit.Ports[3]);
         JSONClass relogin = again.Ask("login", GamePortKit.Login("ngocanh", newSecret))!;
         Assert.True(relogin["ok"].AsBool);
         Assert.True(again.Ask("play", new JSONClass { ["playerId"] = "ngocanh", ["password"] = relogin["password"].Value, ["index"] = 1 })!["ok"].AsBool);
-        Assert.True(kit.Connect("udp", kit.Ports[3]).Ask("login", GamePortKit.Login("ngocanh", "MoiMoi456"))!["ok"].AsBool);
+        Assert.True(kit.Connect("udp", kit.Ports[1]).Ask("login", GamePortKit.Login("ngocanh", "MoiMoi456"))!["ok"].AsBool);
     }
 
     [Fact]

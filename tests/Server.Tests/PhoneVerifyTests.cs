@@ -140,6 +140,16 @@ public partial class PhoneVerifyTests
         Assert.Contains("đã được sử dụng", await Post(kit, "/phone/verify/code", ("userId", user), ("code", second)), StringComparison.Ordinal);
         Assert.Contains("6 chữ số", await Post(kit, "/phone/verify/code", ("userId", user), ("code", "12ab")), StringComparison.Ordinal);
 
+        // Five codes a day at most.
+        for (int i = 0; i < 3; i++)
+        {
+            clock.Advance(60_000);
+            Assert.Contains("name=\"code\"", await Post(kit, "/phone/verify", ("userId", user), ("phone", "0944444444")), StringComparison.Ordinal);
+        }
+        clock.Advance(60_000);
+        Assert.Contains("đủ số mã", await Post(kit, "/phone/verify", ("userId", user), ("phone", "0944444444")), StringComparison.Ordinal);
+        Assert.True(c.WaitFor(() => c.Pushes.Count(p => p.Route == "onAlert") == 5));
+
         Assert.Equal("", kit.Server.Store.GetProfile(id)!.Phone);
         Assert.Equal(cash, kit.Server.Store.GetAccount(id)!.Cash);
 

@@ -62,6 +62,7 @@ public static class DicePanel
         c.taixiuPanel = panel;
         c.gamePanel = body;
         BuildTable(c, body, S);
+        c.diceEffect!.Require<DiceEffect>().sound = context.Assets.Sound("dice/shake");
         BuildInput(c, body, S);
         BuildChat(c, popup, S);
         BuildToolbar(c, ui, body, S);
@@ -134,7 +135,7 @@ public static class DicePanel
         var effect = Place(plate, "DiceEffect", Vector2.Zero, new Vector2(300, 300));
         var shaker = Place(effect, "Shaker", Vector2.Zero, new Vector2(300, 300));
         Picture(shaker, S("bowl"));
-        effect.AddBehaviour(new DiceEffect { shaker = shaker, sound = null });
+        effect.AddBehaviour(new DiceEffect { shaker = shaker });
         effect.SetActive(false);
         c.diceEffect = effect;
         var remain = Place(plate, "RemainTime", new Vector2(0, 0), new Vector2(200, 110));

@@ -38,7 +38,8 @@ internal sealed class DiceRig : IDisposable
         });
         Client = new VavIdUdediv(new LoopbackNetworkClient(Table.Transporter), screens: ClientScreens.Shared);
         if (withClient) GM.instance!.vavidUdediv = Client;
-        Table.Server.Script = (route, msg) => Answer?.Invoke(route, msg);
+        var table = Table.Server.Script;
+        Table.Server.Script = (route, msg) => Answer?.Invoke(route, msg) ?? table?.Invoke(route, msg);
         Step();
     }
 

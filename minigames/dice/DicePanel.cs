@@ -33,6 +33,7 @@ public static class DicePanel
         ["diceClose"] = Body + new Vector2(BodySize.X / 2 - 24, BodySize.Y / 2 - 24),
         ["diceGraph"] = Body + new Vector2(-BodySize.X / 2 + 150, BodySize.Y / 2 - 36),
         ["diceHistory"] = Body + new Vector2(-BodySize.X / 2 + 50, BodySize.Y / 2 - 36),
+        ["diceChat"] = Body + new Vector2(BodySize.X / 2 - 250, BodySize.Y / 2 - 36),
     };
 
     private static Vector2 ChipAt(int i) => new(-370 + i * 70, 0);
@@ -158,14 +159,14 @@ public static class DicePanel
         }
         c.homeHisParent = strip;
 
-        var hold = Place(body, "ToggleHold", new Vector2(-370, -138), new Vector2(50, 50));
+        var hold = Place(body, "ToggleHold", new Vector2(-370, -128), new Vector2(50, 50));
         var box = Picture(hold, S("check_box"), raycast: true);
         var mark = Place(hold, "Checkmark", Vector2.Zero, new Vector2(50, 50));
         Picture(mark, S("check_mark"));
         hold.AddBehaviour<UIButtonClick>();
         c.toggleHold = hold.AddBehaviour(new Toggle { Checkmark = mark, TargetGraphic = box, Colors = Tints });
         c.toggleHold.OnValueChanged.AddListener(_ => c.ToggleHold());
-        Text(Place(body, "HoldLabel", new Vector2(-300, -138), new Vector2(90, 40)), "Nặn", 24, TextAnchor.MiddleLeft);
+        Text(Place(body, "HoldLabel", new Vector2(-300, -128), new Vector2(90, 40)), "Nặn", 24, TextAnchor.MiddleLeft);
     }
 
     private static void Gate(TaiXiuController c, Node body, Func<string, Sprite?> S, string name, float x, int gate, string art,
@@ -183,8 +184,8 @@ public static class DicePanel
         b.OnClick.AddListener(() => c.ShowInputPanel(gate));
         players = Text(Place(g, "Players", new Vector2(0, -74), new Vector2(220, 30)), "0", 22, TextAnchor.MiddleCenter);
         amount = Text(Place(g, "Amount", new Vector2(0, -104), new Vector2(230, 34)), "0", 30, TextAnchor.MiddleCenter, Gold);
-        mine = Text(Place(g, "Mine", new Vector2(0, -170), new Vector2(230, 30)), "0", 24, TextAnchor.MiddleCenter, new Color(0.6f, 0.95f, 1f));
-        var bet = Button(body, name + "Bet", new Vector2(x, -70), new Vector2(200, 54), S("bet_button"), "", () => c.ShowInputPanel(gate));
+        mine = Text(Place(g, "Mine", new Vector2(0, -182), new Vector2(230, 30)), "0", 24, TextAnchor.MiddleCenter, new Color(0.6f, 0.95f, 1f));
+        var bet = Button(body, name + "Bet", new Vector2(x, -78), new Vector2(200, 50), S("bet_button"), "", () => c.ShowInputPanel(gate));
         var t = Place(bet.Node, "Text", new Vector2(0, 2), new Vector2(190, 50));
         betLabel = Text(t, TaiXiuController.BetText, 26, TextAnchor.MiddleCenter);
     }
@@ -209,7 +210,7 @@ public static class DicePanel
         Button(keys, "Key000", new Vector2(160, 0), new Vector2(70, 56), S("key_wide"), "000", () => c.NumberClick(10), 24);
         Button(keys, "KeyBack", new Vector2(232, 0), new Vector2(64, 56), S("key_wide"), "Xóa", () => c.NumberClick(-1), 22);
         keys.SetActive(false);
-        Button(input, "Double", new Vector2(-400 + 0, 62), new Vector2(80, 44), S("key_wide"), "x2", c.DoubleBet, 24);
+        Button(input, "Double", new Vector2(-250, 56), new Vector2(80, 44), S("key_wide"), "x2", c.DoubleBet, 24);
         Button(input, "BtnBet", new Vector2(345, 0), new Vector2(130, 56), S("bet_button"), "Đặt cược", c.BetTaiXiu, 22);
         Button(input, "Close", new Vector2(400, 62), new Vector2(44, 44), S("close_small"), "", c.CloseInputPanel);
         c.inputPanel = input;

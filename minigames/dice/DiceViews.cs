@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using FishTable.App;
-using FishTable.Engine;
 using FishTable.AppState;
+using FishTable.Engine;
 using FishTable.Engine.Rendering;
 using FishTable.Engine.Routines;
 using FishTable.Engine.Scenes;

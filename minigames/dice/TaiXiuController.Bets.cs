@@ -2,8 +2,8 @@ using FishTable.App;
 using FishTable.AppState;
 using FishTable.Engine.Scenes;
 using FishTable.Json;
-using FishTable.Rules;
 using FishTable.Net.Client;
+using FishTable.Rules;
 
 namespace FishTable.Game.Dice;
 

@@ -6,8 +6,8 @@ using FishTable.Engine.Scenes;
 using FishTable.Engine.Tweens;
 using FishTable.Engine.UI;
 using FishTable.Json;
-using FishTable.Rules;
 using FishTable.Net.Client;
+using FishTable.Rules;
 
 namespace FishTable.Game.Dice;
 

@@ -3,8 +3,8 @@ using FishTable.Engine.Scenes;
 using FishTable.Game.Dice;
 using FishTable.Game.Table;
 using FishTable.Json;
-using FishTable.Rules;
 using FishTable.Net.Client;
+using FishTable.Rules;
 
 namespace FishTable.App;
 

@@ -40,7 +40,14 @@ public static class DicePanel
 
     public static void Build(EngineContext context, UIController ui, Node root)
     {
-        Sprite? S(string name) => context.Assets.Sprite("dice/" + name);
+        // The plain pieces are the shell's own pictures.
+        Sprite? S(string name) => context.Assets.Sprite(name switch
+        {
+            "white" or "dim" => "shell/white",
+            "close" or "close_small" => "shell/close",
+            "bet_button" => "shell/button_green",
+            _ => "dice/" + name,
+        });
         var c = new TaiXiuController
         {
             chipSound = context.Assets.Sound("dice/chip"),

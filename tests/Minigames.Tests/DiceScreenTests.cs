@@ -431,4 +431,80 @@ public sealed class DiceScreenTests : IDisposable
         Assert.Equal("line 29", c.listChatData[^1]);
         Assert.Equal(19, c.listChatRow.Count(r => r.Node.ActiveSelf));
     }
+    // ---- graphs and history -------------------------------------------------------------------
+
+    private static int[] Of(int sum) => sum switch
+    {
+        12 => [4, 4, 4],
+        13 => [5, 4, 4],
+        9 => [3, 3, 3],
+        11 => [4, 4, 3],
+        _ => throw new ArgumentOutOfRangeException(nameof(sum)),
+    };
+
+    [Fact]
+    public void The_runs_board_starts_a_column_at_each_change_of_side()
+    {
+        var c = _r.Start();
+        c.listGraph = new[] { 12, 13, 9, 9, 9, 11 }.Select(Of).ToList();
+        c.ShowGrid1();
+        Assert.Equal([12, 13], c.arr[19]);
+        Assert.Equal([9, 9, 9], c.arr[18]);
+        Assert.Equal([11], c.arr[17]);
+        Assert.Equal("TÀI: 3", c.graph1BigText!.Text);
+        Assert.Equal("XỈU: 3", c.graph1SmallText!.Text);
+    }
+
+    [Fact]
+    public void A_run_longer_than_a_column_is_cut_at_five_and_counts_only_what_shows()
+    {
+        var c = _r.Start();
+        c.listGraph = Enumerable.Repeat(12, 7).Select(Of).ToList();
+        c.ShowGrid1();
+        Assert.Equal(5, c.arr[19].Count);
+        Assert.Equal("TÀI: 5", c.graph1BigText!.Text);
+    }
+
+    [Fact]
+    public void A_graph_answer_after_the_popup_closed_is_dropped_and_a_reopening_in_the_same_period_asks_nothing()
+    {
+        var c = _r.Start();
+        c.OnTableState(State(0, 9, 40, 50_000));
+        _r.Answer = (route, _) => route == "tx4" ? new JSONClass { ["data"] = JSONNode.Parse("[[1,2,3],[6,6,6]]")! } : null;
+        c.ShowGraph(true);
+        Assert.True(_r.Until(() => c.listGraph.Count == 2));
+        Assert.Equal(1, _r.Count("tx4"));
+        c.ShowGraph(false);
+        _r.Step(20);
+        c.ShowGraph(true);
+        _r.Step(30);
+        Assert.Equal(1, _r.Count("tx4"));
+        Assert.Equal(21, c.listDice1.Count);
+        c.ShowGraph(false);
+        c.OnGraphAnswer(JSONNode.Parse("{\"data\": [[2,2,2]]}")!, 10);
+        Assert.Equal(2, c.listGraph.Count);
+        Assert.Equal(9, c.prevSession);
+    }
+
+    [Fact]
+    public void A_history_row_names_the_side_bet_on_and_a_zero_win_has_no_plus()
+    {
+        var c = _r.Start();
+        _r.Answer = (route, _) => route == "tx3" ? JSONNode.Parse("""
+            {"ErrorCode": 0, "Histories": [
+              {"GameSession": 41, "CreateTime": "2026-12-27 10:00:00", "TotalBigBet": 0, "TotalSmallBet": 20000,
+               "TotalBigRefund": 0, "TotalSmallRefund": 500, "Dices": [6, 5, 4], "WinCash": 0},
+              {"GameSession": 40, "CreateTime": "x", "TotalBigBet": 1000, "Dices": [1, 1, 1], "WinCash": 1960}]}
+            """) : null;
+        c.ShowHistory(true);
+        Assert.True(_r.Until(() => c.historyParent!.ChildCount > 1 && c.historyParent.GetChild(1).ActiveSelf));
+        var first = c.historyParent!.GetChild(0).Get<TaixiuHistory>()!;
+        Assert.Equal(["#41", "2026-12-27 10:00:00", "XỈU: 20,000", "TÀI (15)", "500", "0"],
+            new[] { first.idText!, first.timeText!, first.betGateText!, first.resultText!, first.refundText!, first.winText! }.Select(l => l.Text));
+        var second = c.historyParent.GetChild(1).Get<TaixiuHistory>()!;
+        Assert.Equal("XỈU (3)", second.resultText!.Text);
+        Assert.Equal("+1,960", second.winText!.Text);
+        Assert.Equal(50, c.historyParent.ChildCount);
+        Assert.False(c.historyParent.GetChild(2).ActiveSelf);
+    }
 }

@@ -46,6 +46,21 @@ public sealed class DiceScreenshotTests : IDisposable
 
     private static bool GoldInk(SKColor c) => c.Red > 200 && c.Green > 160 && c.Blue < 140;
 
+    [Fact]
+    public void The_dice_pictures_and_sounds_are_built_in_resources_each_its_own()
+    {
+        var files = FishTable.AssetTool.Resources.ResourceBuilder.BuildInMemory();
+        var dice = files.Where(f => f.Key.StartsWith("dice/", StringComparison.Ordinal)).ToList();
+        var pictures = FishTable.AssetTool.Art.DiceArt.Pictures();
+        Assert.Equal(pictures.Keys.Select(k => k + ".png").Concat(["dice/chip.wav", "dice/shake.wav", "dice/win.wav"]).Order(StringComparer.Ordinal),
+            dice.Select(f => f.Key));
+        Assert.Equal(dice.Count, dice.Select(f => Convert.ToHexString(f.Value)).Distinct().Count());
+        using var bowl = SKBitmap.Decode(files["dice/bowl.png"]);
+        Assert.Equal(300, bowl.Width);
+        // Shaded: the lit side of the lacquer is brighter than the far side.
+        Assert.True(bowl.GetPixel(90, 110).Red > bowl.GetPixel(230, 190).Red + 40);
+    }
+
     [SkippableFact]
     public void The_closed_button_sits_against_the_right_edge_counting_down()
     {

@@ -97,12 +97,7 @@ public sealed partial class TaiXiuController
             Popup.Hide(graphPanel);
             foreach (var box in new[] { dice1Rtf, dice2Rtf, dice3Rtf })
                 if (box != null) foreach (var c in box.Children.ToArray()) c.Destroy();
-            listDice1.Clear();
-            listDice2.Clear();
-            listDice3.Clear();
-            listLineDice1.Clear();
-            listLineDice2.Clear();
-            listLineDice3.Clear();
+            ClearDieLists();
             return;
         }
         pageViewRtf = pageView?.Size ?? Vector2.Zero;
@@ -134,14 +129,11 @@ public sealed partial class TaiXiuController
             }
             for (int i = 0; i < ChartPoints - 1; i++) listLineGrid3.Add(NewLine(grid3));
         }
-        if (grid4 != null && grid4.ChildCount == 3 && dice1Rtf != null && dice2Rtf != null && dice3Rtf != null)
+        // The die charts are made at each opening (a second opening without a close keeps the ones there).
+        if (grid4 != null && grid4.ChildCount == 3 && dice1Rtf != null && dice2Rtf != null && dice3Rtf != null
+            && dice1Rtf.Children.All(n => n.IsDestroyed))
         {
-            listDice1.Clear();
-            listDice2.Clear();
-            listDice3.Clear();
-            listLineDice1.Clear();
-            listLineDice2.Clear();
-            listLineDice3.Clear();
+            ClearDieLists();
             for (int i = 0; i < ChartPoints; i++)
             {
                 listDice1.Add(DieCell(dice1Rtf));
@@ -162,6 +154,12 @@ public sealed partial class TaiXiuController
             Client()?.GetTaiXiuGraph(a => OnGraphAnswer(a, asked));
         }
         else ShowGraphs();
+    }
+
+    private void ClearDieLists()
+    {
+        foreach (var list in new[] { listDice1, listDice2, listDice3 }) list.Clear();
+        foreach (var list in new[] { listLineDice1, listLineDice2, listLineDice3 }) list.Clear();
     }
 
     private TaiXiuGraphItem NewCell(Node parent) => NodeCloner.Instantiate(graphItemPrefab!, parent).Require<TaiXiuGraphItem>();

@@ -39,11 +39,11 @@ public static class DiceArt
             ["dice/panel"] = Frame(860, 560, 34, true),
             ["dice/board"] = UiArt.Dialog(960, 580),
             ["dice/chat"] = Frame(310, 560, 24, false),
-            ["dice/grid_board"] = Board(860, 200),
+            ["dice/grid_board"] = UiArt.Panel(860, 200),
             ["dice/chart"] = Chart(860, 380),
-            ["dice/help_page"] = Board(740, 400),
+            ["dice/help_page"] = UiArt.Panel(740, 400),
             ["dice/row"] = Row(920, 34),
-            ["dice/input_bar"] = Board(840, 84),
+            ["dice/input_bar"] = UiArt.Panel(840, 84),
             ["dice/chat_input"] = Field(210, 44),
             ["dice/plate"] = Plate(320),
             ["dice/bowl"] = BowlPicture(300),
@@ -104,15 +104,6 @@ public static class DiceArt
         c.DrawRoundRect(r, radius, radius, gold);
         using var inner = Stroke(new SKColor(0x7A, 0x4E, 0x08, 170), 2f);
         c.DrawRoundRect(new SKRect(r.Left + 9, r.Top + 9, r.Right - 9, r.Bottom - 9), radius - 7, radius - 7, inner);
-    });
-
-    private static byte[] Board(int w, int h) => Png(w, h, c =>
-    {
-        var r = new SKRect(2, 2, w - 2, h - 2);
-        using var body = Vertical(r.Top, r.Bottom, new SKColor(0x0B, 0x25, 0x4A, 225), new SKColor(0x05, 0x14, 0x2A, 225));
-        c.DrawRoundRect(r, 14, 14, body);
-        using var rim = Stroke(new SKColor(0x6F, 0xC8, 0xFF, 150), 2f);
-        c.DrawRoundRect(r, 14, 14, rim);
     });
 
     private static byte[] Chart(int w, int h) => Png(w, h, c =>

@@ -34,6 +34,8 @@ public static class DicePanel
         ["diceGraph"] = Body + new Vector2(-BodySize.X / 2 + 150, BodySize.Y / 2 - 36),
         ["diceHistory"] = Body + new Vector2(-BodySize.X / 2 + 50, BodySize.Y / 2 - 36),
         ["diceChat"] = Body + new Vector2(BodySize.X / 2 - 250, BodySize.Y / 2 - 36),
+        ["diceThongKe"] = new(120, 186),
+        ["diceHelp"] = Body + new Vector2(BodySize.X / 2 - 150, BodySize.Y / 2 - 36),
     };
 
     private static Vector2 ChipAt(int i) => new(-370 + i * 70, 0);
@@ -266,7 +268,7 @@ public static class DicePanel
         dim.Color = new Color(0, 0, 0, 0.45f);
         var d = Place(holder, "Dialog", Vector2.Zero, size);
         Picture(d, S("board"), raycast: true);
-        Text(Place(d, "Title", new Vector2(0, size.Y / 2 - 34), new Vector2(500, 48)), title, 32, TextAnchor.MiddleCenter, Gold);
+        Text(Place(d, "Title", new Vector2(0, size.Y / 2 - 40), new Vector2(500, 48)), title, 32, TextAnchor.MiddleCenter, new Color(0.3f, 0.15f, 0.02f));
         Button(d, "Close", new Vector2(size.X / 2 - 30, size.Y / 2 - 30), new Vector2(52, 52), S("close"), "", close);
         holder.SetActive(false);
         return d;
@@ -301,11 +303,11 @@ public static class DicePanel
     {
         var d = PopupPanel(panel, "GraphPanel", S, new Vector2(960, 580), "THỐNG KÊ", () => c.ShowGraph(false));
         c.graphPanel = d.Parent;
-        Button(d, "BtnSoiCau", new Vector2(-120, 230), new Vector2(150, 44), S("key_wide"), "Soi cầu", c.SoiCau, 22);
-        Button(d, "BtnThongKe", new Vector2(120, 230), new Vector2(150, 44), S("key_wide"), "Thống kê", c.ThongKe, 22);
-        var viewport = Place(d, "Viewport", new Vector2(0, -30), new Vector2(900, 470));
+        Button(d, "BtnSoiCau", new Vector2(-120, 186), new Vector2(150, 44), S("key_wide"), "Soi cầu", c.SoiCau, 22);
+        Button(d, "BtnThongKe", new Vector2(120, 186), new Vector2(150, 44), S("key_wide"), "Thống kê", c.ThongKe, 22);
+        var viewport = Place(d, "Viewport", new Vector2(0, -60), new Vector2(900, 400));
         viewport.AddBehaviour<Mask>();
-        var pages = Place(viewport, "PageView", new Vector2(450, 0), new Vector2(1800, 470));
+        var pages = Place(viewport, "PageView", new Vector2(450, 0), new Vector2(1800, 400));
         pages.Pivot = new Vector2(0.25f, 0.5f);
         pages.AnchoredPosition = Vector2.Zero;
         c.pageView = pages;
@@ -318,19 +320,21 @@ public static class DicePanel
         c.graphItemPrefab = cell;
         var line = new Node("Line") { SizeDelta = new Vector2(10, 2) };
         var lineImage = Picture(line, S("white"));
+        // Invisible until drawn between two points.
+        lineImage.Color = new Color(1f, 1f, 1f, 0f);
         line.AddBehaviour(new TaiXiuLine { image = lineImage });
         c.graphLine = line;
 
         // Page one: the runs board (20 columns of 5, child order column by column) and the single results (5 rows of 20).
-        var p1 = Place(pages, "Page1", new Vector2(-450, 0), new Vector2(900, 470));
-        var b1 = Place(p1, "Board1", new Vector2(0, 110), new Vector2(860, 200));
+        var p1 = Place(pages, "Page1", new Vector2(-450, 0), new Vector2(900, 400));
+        var b1 = Place(p1, "Board1", new Vector2(0, 98), new Vector2(860, 190));
         Picture(b1, S("grid_board"));
         var grid1 = Place(b1, "Grid1", new Vector2(0, -10), new Vector2(640, 160));
         grid1.AddBehaviour(new ColumnGrid { rows = 5, cell = 32 });
         c.grid1 = grid1;
         c.graph1BigText = Text(Place(b1, "Big", new Vector2(-360, 60), new Vector2(120, 30)), "TÀI: 0", 20, TextAnchor.MiddleLeft, Gold);
         c.graph1SmallText = Text(Place(b1, "Small", new Vector2(-360, 20), new Vector2(120, 30)), "XỈU: 0", 20, TextAnchor.MiddleLeft);
-        var b2 = Place(p1, "Board2", new Vector2(0, -115), new Vector2(860, 200));
+        var b2 = Place(p1, "Board2", new Vector2(0, -98), new Vector2(860, 190));
         Picture(b2, S("grid_board"));
         var grid2 = Place(b2, "Grid2", new Vector2(0, -10), new Vector2(640, 160));
         c.grid2Rows = new Node[5];
@@ -344,15 +348,15 @@ public static class DicePanel
         c.graph2SmallText = Text(Place(b2, "Small", new Vector2(-360, 20), new Vector2(120, 30)), "XỈU: 0", 20, TextAnchor.MiddleLeft);
 
         // Page two: the sum chart and the three die charts over it, each shown by its toggle.
-        var p2 = Place(pages, "Page2", new Vector2(450, 0), new Vector2(900, 470));
-        Picture(Place(p2, "Chart", new Vector2(0, 20), new Vector2(860, 380)), S("chart"));
-        var grid3 = Place(p2, "Grid3", new Vector2(0, 20), new Vector2(760, 320));
+        var p2 = Place(pages, "Page2", new Vector2(450, 0), new Vector2(900, 400));
+        Picture(Place(p2, "Chart", new Vector2(0, 25), new Vector2(860, 340)), S("chart"));
+        var grid3 = Place(p2, "Grid3", new Vector2(0, 25), new Vector2(760, 280));
         c.grid3 = grid3;
-        var grid4 = Place(p2, "Grid4", new Vector2(0, 20), new Vector2(760, 320));
+        var grid4 = Place(p2, "Grid4", new Vector2(0, 25), new Vector2(760, 280));
         c.grid4 = grid4;
-        c.dice1Rtf = Place(grid4, "Dice1", Vector2.Zero, new Vector2(760, 320));
-        c.dice2Rtf = Place(grid4, "Dice2", Vector2.Zero, new Vector2(760, 320));
-        c.dice3Rtf = Place(grid4, "Dice3", Vector2.Zero, new Vector2(760, 320));
+        c.dice1Rtf = Place(grid4, "Dice1", Vector2.Zero, new Vector2(760, 280));
+        c.dice2Rtf = Place(grid4, "Dice2", Vector2.Zero, new Vector2(760, 280));
+        c.dice3Rtf = Place(grid4, "Dice3", Vector2.Zero, new Vector2(760, 280));
         c.toggleDice1 = DieToggle(c, p2, S, 1, c.dice1Rtf);
         c.toggleDice2 = DieToggle(c, p2, S, 2, c.dice2Rtf);
         c.toggleDice3 = DieToggle(c, p2, S, 3, c.dice3Rtf);
@@ -360,7 +364,7 @@ public static class DicePanel
 
     private static Toggle DieToggle(TaiXiuController c, Node page, Func<string, Sprite?> S, int die, Node box)
     {
-        var n = Place(page, "ToggleDice" + die, new Vector2(-160 + (die - 1) * 160, -200), new Vector2(140, 40));
+        var n = Place(page, "ToggleDice" + die, new Vector2(-160 + (die - 1) * 160, -172), new Vector2(140, 40));
         var bg = Picture(n, S("key_wide"), raycast: true);
         var mark = Place(n, "Checkmark", new Vector2(-50, 0), new Vector2(28, 28));
         Picture(mark, S("gdie_" + die));

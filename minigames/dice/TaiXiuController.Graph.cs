@@ -100,7 +100,8 @@ public sealed partial class TaiXiuController
             ClearDieLists();
             return;
         }
-        pageViewRtf = pageView?.Size ?? Vector2.Zero;
+        // One page is as wide as the masked view the pages slide in.
+        pageViewRtf = (pageView?.Parent ?? pageView)?.Size ?? Vector2.Zero;
         Popup.Show(graphPanel, BuildGraphViews);
     }
 

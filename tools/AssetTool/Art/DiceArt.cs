@@ -40,7 +40,7 @@ public static class DiceArt
             ["dice/board"] = UiArt.Dialog(960, 580),
             ["dice/chat"] = Frame(310, 560, 24, false),
             ["dice/grid_board"] = UiArt.Panel(860, 200),
-            ["dice/chart"] = Chart(860, 380),
+            ["dice/chart"] = Chart(860, 340),
             ["dice/help_page"] = UiArt.Panel(740, 400),
             ["dice/row"] = Row(920, 34),
             ["dice/input_bar"] = UiArt.Panel(840, 84),

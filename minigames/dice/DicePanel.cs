@@ -282,8 +282,8 @@ public static class DicePanel
         float[] xs = [-390, -230, -40, 130, 270, 400];
         float[] ws = [110, 200, 180, 150, 120, 130];
         for (int i = 0; i < heads.Length; i++)
-            Text(Place(d, "Head" + i, new Vector2(xs[i], 220), new Vector2(ws[i], 34)), heads[i], 22, TextAnchor.MiddleCenter, Gold);
-        var view = Place(d, "Rows", new Vector2(0, -40), new Vector2(920, 470));
+            Text(Place(d, "Head" + i, new Vector2(xs[i], 188), new Vector2(ws[i], 34)), heads[i], 22, TextAnchor.MiddleCenter, Gold);
+        var view = Place(d, "Rows", new Vector2(0, -56), new Vector2(920, 440));
         var list = ScrollList.Create(view);
         c.historyParent = list.Content;
         var row = new Node("Row") { SizeDelta = new Vector2(920, 34) };

@@ -72,4 +72,24 @@ public sealed class DiceOverTableTests : IDisposable
         Hold(new Vector2(-200, 150), 1f);
         Assert.Equal(0, Shots);
     }
+    [Fact]
+    public void Opening_the_panel_at_a_table_stops_auto_shooting_and_closing_it_sets_the_seat_balance()
+    {
+        Seat();
+        _r.Start();
+        _r.Table.Hud.SetAutoShoot(true);
+        _r.Answer = (route, _) => route switch
+        {
+            "openTx" => new Json.JSONClass { ["ok"] = true },
+            "closeTx" => new Json.JSONClass { ["ok"] = true, ["cash"] = 4_321L },
+            _ => null,
+        };
+        _r.Ui.ShowTaiXiu(true);
+        Assert.False(_r.Table.Hud.autoShoot);
+        Assert.True(_r.Until(() => CPlayer.taixiuShown));
+        _r.Ui.ShowTaiXiu(false);
+        Assert.True(_r.Until(() => !CPlayer.taixiuShown));
+        Assert.Equal(4_321, CPlayer.balance);
+        Assert.Contains(_r.Table.Hud.listBalanceText, l => l?.Text == StringUtil.FormatNumber(4_321L));
+    }
 }

@@ -9,5 +9,10 @@ public static class TablePlaces
     {
         // Open sea above the own gun: a press there fires, held it keeps firing.
         ["tableSea"] = new(-100, 120),
+        // The quit button top right, then the quit button of the confirm it opens.
+        ["tableQuit"] = new(600, 320),
+        ["tableConfirmQuit"] = new(0, -130),
+        // The summary's way back to the lobby.
+        ["tableBackToLobby"] = new(0, -200),
     };
 }

@@ -62,6 +62,7 @@ public static class ShellLayer
         kept.Add(images);
 
         var ui = BuildDialogs(context, setup.Device);
+        MoneyPanels.Build(context, ui, setup.Web);
         gm.loadingIcon = ui.loadingIcon;
         return ui;
     }

@@ -115,7 +115,7 @@ public sealed partial class UIController
     public void RechargeWhenOutMoney()
     {
         HideConfirm();
-        showAuthen?.Invoke(true);
+        (showAuthen ?? ShowAuthen)(true);
     }
 
     public void Stay()
@@ -172,6 +172,6 @@ public sealed partial class UIController
     public void TopUpWhenOutOfMoney()
     {
         ShowOutOfMoney(false);
-        showAuthen?.Invoke(true);
+        (showAuthen ?? ShowAuthen)(true);
     }
 }

@@ -56,6 +56,7 @@ internal static class GameStart
         // The lobby enters a table through the three Freedom stakes.
         TableStakes.Register(context);
         LobbyPlaceholder.AddTableEntry = entry => TableStakes.AddButtons(entry, context.Assets.Sprite("shell/button_blue"));
+        LobbyPlaceholder.AddTableEntry += entry => MoneyShortcuts.Add(entry.Parent!, context.Assets.Sprite("shell/button_green"));
 
         // A fixed run counts its frames from the moment the player has something to act on.
         if (loop.Frames > 0)

@@ -55,7 +55,7 @@ public sealed class LoadAssetBundles : Behaviour
     private Routine? steps;
 
     /// <summary>The keys of the start-up configuration, each copied into the same-named address of the player state.</summary>
-    public static readonly string[] AddressKeys = ["urlCheckIp", "urlFanpage", "urlMinigame", "urlChecking", "urlWebXT", "urlCheckPhone"];
+    public static readonly string[] AddressKeys = ["urlCheckIp", "urlFanpage", "urlMinigame", "urlChecking", "urlWebXT", "urlCheckPhone", "urlListAppInstall"];
 
     protected override void Start()
     {
@@ -215,6 +215,7 @@ public sealed class LoadAssetBundles : Behaviour
                 case "urlChecking": CPlayer.urlChecking = value; break;
                 case "urlWebXT": CPlayer.urlWebXT = value; break;
                 case "urlCheckPhone": CPlayer.urlCheckPhone = value; break;
+                case "urlListAppInstall": CPlayer.urlListAppInstall = value; break;
             }
         }
     }

@@ -31,6 +31,7 @@ public static class ResourceBuilder
         files[ShellClickFile] = WavWriter.Write(Synth.Click(), Synth.Rate);
         foreach (var (name, png) in StartupArt.All()) files[name + ".png"] = png;
         DiceArt.AddTo(files);
+        foreach (var (name, png) in MoneyArt.Pictures()) files[name + ".png"] = png;
         return files;
     }
 

@@ -1,0 +1,31 @@
+using System.Numerics;
+using FishTable.Engine.Rendering;
+using FishTable.Engine.Scenes;
+using static FishTable.App.ShellWidgets;
+
+namespace FishTable.App;
+
+/// <summary>
+/// Buttons that open the money screens straight away, past the payment entry's checks: the launcher puts
+/// them in the placeholder lobby so the screens can be reached (and looked at) until the lobby has its
+/// own payment buttons.
+/// </summary>
+public static class MoneyShortcuts
+{
+    public const string TopUpText = "Nạp Gold", ExchangeText = "Đổi thưởng", FreeText = "Quà miễn phí";
+
+    public static readonly IReadOnlyDictionary<string, Vector2> Places = new Dictionary<string, Vector2>(StringComparer.Ordinal)
+    {
+        ["lobbyMoneyTopUp"] = new(-520, -310),
+        ["lobbyMoneyExchange"] = new(-300, -310),
+        ["lobbyMoneyFree"] = new(-80, -310),
+    };
+
+    public static void Add(Node lobby, Sprite? button)
+    {
+        var size = new Vector2(200, 60);
+        Button(lobby, "BtnMoneyTopUp", Places["lobbyMoneyTopUp"], size, button, TopUpText, () => UIController.instance?.ShowRecharge(false), 24);
+        Button(lobby, "BtnMoneyExchange", Places["lobbyMoneyExchange"], size, button, ExchangeText, () => UIController.instance?.ShowExchange(), 24);
+        Button(lobby, "BtnMoneyFree", Places["lobbyMoneyFree"], size, button, FreeText, () => UIController.instance?.ShowFreeNow(), 24);
+    }
+}

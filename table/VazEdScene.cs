@@ -176,19 +176,19 @@ public sealed partial class VazEdScene : ITableViews
             // Name and balance by local seat, beside the corner's gun.
             Vector2 corner = hud.playerPos[i];
             float side = corner.X < 0 ? 1 : -1;
-            var info = TableArt.NewImage(players.Parent!, "Info" + i, plate, 260, 72, plate != null ? Color.White : new Color(0f, 0.1f, 0.2f, 0.55f));
-            info.Node.SizeDelta = new Vector2(260, 72);
-            info.Node.LocalPosition = new Vector2(corner.X + side * 215, corner.Y > 0 ? 316 : -316);
+            var info = TableArt.NewImage(players.Parent!, "Info" + i, plate, 204, 60, plate != null ? Color.White : new Color(0f, 0.1f, 0.2f, 0.55f));
+            info.Node.SizeDelta = new Vector2(204, 60);
+            info.Node.LocalPosition = new Vector2(corner.X + side * 214, corner.Y > 0 ? 322 : -322);
             info.Node.SetActive(false);
             hud.listInfo[i] = info.Node;
-            hud.listPlayerName[i] = NewLabel(info.Node, "Name", "", 18, new Vector2(0, 16), new Vector2(240, 26));
-            hud.listBalanceText[i] = NewLabel(info.Node, "Balance", "", 19, new Vector2(14, -17), new Vector2(210, 24));
+            hud.listPlayerName[i] = NewLabel(info.Node, "Name", "", 16, new Vector2(18, 13), new Vector2(150, 22));
+            hud.listBalanceText[i] = NewLabel(info.Node, "Balance", "", 16, new Vector2(24, -14), new Vector2(140, 22));
             hud.listBalanceText[i]!.Color = ShellGold;
-            var ring = TableArt.NewImage(info.Node, "AvatarRing", art.Get("avatar_ring"), 64, 64, art.Get("avatar_ring") != null ? Color.White : new Color(1f, 0.85f, 0.4f, 0.5f));
-            ring.Node.SizeDelta = new Vector2(64, 64);
-            ring.Node.LocalPosition = new Vector2(side * -164, 0);
-            var avatar = TableArt.NewImage(ring.Node, "Avatar", null, 54, 54, Color.White);
-            avatar.Node.SizeDelta = new Vector2(54, 54);
+            var ring = TableArt.NewImage(info.Node, "AvatarRing", art.Get("avatar_ring"), 52, 52, art.Get("avatar_ring") != null ? Color.White : new Color(1f, 0.85f, 0.4f, 0.5f));
+            ring.Node.SizeDelta = new Vector2(52, 52);
+            ring.Node.LocalPosition = new Vector2(-76, 0);
+            var avatar = TableArt.NewImage(ring.Node, "Avatar", null, 44, 44, Color.White);
+            avatar.Node.SizeDelta = new Vector2(44, 44);
             avatar.PreserveAspect = true;
             hud.listAvatarImage[i] = avatar;
         }
@@ -272,8 +272,8 @@ public sealed partial class VazEdScene : ITableViews
     void BuildButtons(GamePlayController hud, WorldLiteNet table, Node parent)
     {
         var own = hud.playerPos[0];
-        HudButton(parent, "BtnGunMinus", own + new Vector2(-96, -12), new Vector2(52, 52), "btn_gun_minus", new Color(0.2f, 0.5f, 0.8f, 0.9f), () => hud.ChangeGun(false));
-        HudButton(parent, "BtnGunPlus", own + new Vector2(96, -12), new Vector2(52, 52), "btn_gun_plus", new Color(0.9f, 0.6f, 0.2f, 0.9f), () => hud.ChangeGun(true));
+        HudButton(parent, "BtnGunMinus", own + new Vector2(-82, -16), new Vector2(46, 46), "btn_gun_minus", new Color(0.2f, 0.5f, 0.8f, 0.9f), () => hud.ChangeGun(false));
+        HudButton(parent, "BtnGunPlus", own + new Vector2(82, -16), new Vector2(46, 46), "btn_gun_plus", new Color(0.9f, 0.6f, 0.2f, 0.9f), () => hud.ChangeGun(true));
         var quit = HudButton(parent, "BtnQuitGame", new Vector2(-600, 320), new Vector2(60, 60), "btn_quit", new Color(0.8f, 0.25f, 0.2f, 0.9f), hud.ShowConfirmQuit);
         hud.btnQuitGameNode = quit.Node;
         hud.btnQuitGame = new ActiveNode(quit.Node);

@@ -264,9 +264,12 @@ public sealed partial class GamePlayController
     /// <summary>The save when the game goes away: the whole seconds left of a running duel above 20 s, else 0.</summary>
     public void SetUpRemainTimeSolo()
     {
-        bool resumable = soloplaying && remainTimeCountDown > 20f && remainTimeCountDown <= Duration;
+        bool resumable = soloplaying && allowCountScore && !soloLeft && remainTimeCountDown > 20f && remainTimeCountDown <= Duration;
         SaveSoloRemainTime(resumable ? (int)MathF.Floor(remainTimeCountDown) : 0);
     }
+
+    /// <summary>Set once the table was left (a quit answer): nothing is saved for a resume after that.</summary>
+    public bool soloLeft;
 
     public void SaveSoloRemainTime(int seconds)
     {

@@ -162,6 +162,12 @@ public sealed partial class GamePlayController : Behaviour, IGamePlayController
         isGame = false;
         StopRoutine(autoLoop);
         Link.SoloSaveHook?.Invoke(null);
+        if (CPlayer.roomType == CPlayer.RoomType.Solo)
+        {
+            // Whichever goes first, the game manager or the scene, the duel's resume state is written.
+            SetUpRemainTimeSolo();
+        }
+
         foreach (string key in new[] { BroadcastReceiver.ACTION_UPDATE_SN, BroadcastReceiver.ACTION_UPDATE_RF, BroadcastReceiver.ACTION_UPDATE_BOMB, BroadcastReceiver.ACTION_UPDATE_REMAINTIME, BroadcastReceiver.ACTION_UPDATE_CASH_GAME })
         {
             BroadcastReceiver.UnRegister(key);

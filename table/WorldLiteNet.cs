@@ -387,7 +387,11 @@ public sealed partial class WorldLiteNet : Behaviour, IWorldLiteNet
         if (IsSolo)
         {
             // A duel left is never resumed.
-            Hud?.SaveSoloRemainTime(0);
+            if (Hud is { } hud)
+            {
+                hud.soloLeft = true;
+                hud.SaveSoloRemainTime(0);
+            }
         }
 
         var obj = answer as JSONClass;

@@ -89,6 +89,9 @@ public sealed class AutoShootTests
         rig.Host.StepSeconds(1.1f);
         Assert.NotEqual(-1, rig.Table.targetId);
         CPlayer.taixiuShown = true;
+        rig.Host.Step(2);
+        // Shots sent before the panel opened may still be on their way.
+        Thread.Sleep(150);
         while (rig.Server.Notifies.TryDequeue(out _)) { }
         rig.Table.isShoot = true;
         rig.Host.StepSeconds(1f);

@@ -107,6 +107,26 @@ public sealed class SoloTests : IDisposable
         Assert.True(rig.Until(() => rig.Link.Prefs.GetInt("SoloRemainTime") == 0, 3f));
     }
 
+    [Theory]
+    [InlineData(false, 45)]
+    [InlineData(true, 0)]
+    public void The_scene_going_away_mid_duel_saves_its_time_unless_the_table_was_left(bool left, int atLeast)
+    {
+        using var rig = Seated();
+        rig.Hud.soloplaying = true;
+        rig.Hud.SetUpRemainTimeSolo(50);
+        if (left)
+        {
+            rig.Table.QuitGame();
+            Assert.True(rig.Until(() => rig.Hud.soloLeft, 3f));
+        }
+
+        rig.Host.Context.Scenes.Registry.Register("Blank", _ => { }, builtIn: true);
+        rig.Host.LoadScene("Blank");
+        Assert.True(rig.Until(() => GamePlayController.instance == null, 3f));
+        Assert.InRange(rig.Link.Prefs!.GetInt("SoloRemainTime"), atLeast, left ? 0 : 50);
+    }
+
     [Fact]
     public void Equal_gains_put_the_higher_seat_first_and_only_the_named_winner_wins_the_result()
     {

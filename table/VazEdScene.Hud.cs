@@ -196,6 +196,8 @@ public sealed partial class VazEdScene
     void BuildMenu(GamePlayController hud, Node parent)
     {
         var menu = Picture(parent, "SideMenu", "menu_panel", new Vector2(760, 120), new Vector2(84, 290), new Color(0.04f, 0.14f, 0.28f, 0.9f));
+        // Presses between its buttons stay on the menu, never on the sea.
+        menu.RaycastTarget = true;
         var slide = menu.Node.AddBehaviour(new SlidePanel { inAt = new Vector2(596, 120), outAt = new Vector2(760, 120) });
         (string Name, string Sprite, Action Click)[] entries =
         [

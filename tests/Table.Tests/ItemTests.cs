@@ -147,4 +147,22 @@ public sealed class ItemTests
         Assert.Equal(takesPresses, rig.Hud.btnSnip!.Interactable);
         Assert.Equal(held.ToString(), rig.Hud.countSnipText!.Text);
     }
+
+    [Fact]
+    public void During_a_snipe_a_tap_on_a_fish_marks_it_and_the_gun_fires_at_it()
+    {
+        using var rig = Seated(cash: 1_000_000);
+        CPlayer.snCount = 1;
+        rig.Hud.Snip();
+        rig.Host.Step(2);
+        Fish fish = rig.Table.allFish.First(f => f.Data!.Health > 0 && f.Node.ActiveSelf
+            && GamePlayController.CheckFishInScreen(f.Node.WorldPosition) && Math.Abs(f.Node.WorldPosition.X) < 500 && Math.Abs(f.Node.WorldPosition.Y) < 250);
+        while (rig.Server.Notifies.TryDequeue(out _)) { }
+        rig.Host.Click(fish.Node);
+        Assert.Equal(fish.Data!.ID, rig.Table.targetId);
+        Assert.True(fish.target!.ActiveSelf);
+        rig.Host.StepSeconds(1f);
+        Assert.True(rig.Until(() => rig.Server.Notifies.Any(n => n.Route == "shoot" && n.Text.Contains("\"target\":" + fish.Data.ID)), 3f),
+            string.Join("|", rig.Server.Notifies.Select(n => n.Text).Take(3)));
+    }
 }

@@ -21,6 +21,10 @@ public sealed partial class GamePlayController
     public Node? waitingTextNode, btnInviteSoloNode, countDownStartNode, remainTimeNode, scorePanelNode, vsNode;
     public Node? soloWinPanel, soloLosePanel, resultPanel, soloGuidePanel;
     public Label? countDownStartText, remainTimeText;
+
+    /// <summary>The count-down's number drawn in the table's gold numerals (the label stays for a missing atlas).</summary>
+    public Image? countDownDigit;
+    public Sprite[] countDownDigits = [];
     public int countDownStartTime = 5;
     public Routine? countDownCoroutine;
     public readonly Label?[] listTextPlayer = new Label?[2];
@@ -55,6 +59,7 @@ public sealed partial class GamePlayController
         if (n >= 0)
         {
             if (countDownStartText != null) countDownStartText.Text = n.ToString(CultureInfo.InvariantCulture);
+            if (countDownDigit != null && n < countDownDigits.Length) countDownDigit.Sprite = countDownDigits[n];
             Sounds?.Ting();
             yield return new WaitForSeconds(1f);
             countDownStartTime = n - 1;

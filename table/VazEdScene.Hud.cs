@@ -45,6 +45,16 @@ public sealed partial class VazEdScene
 
     SceneBuildContext? currentCtx;
 
+    /// <summary>An avatar slot showing the default avatar until the player's loads; without one it stays clear, never a white box.</summary>
+    Image AvatarImage(Node under, string name, float size)
+    {
+        Sprite? standIn = Sprite("avatar/img_avatar_6");
+        var img = TableArt.NewImage(under, name, standIn, size, size, standIn != null ? Color.White : Color.Clear);
+        img.Node.SizeDelta = new Vector2(size, size);
+        img.PreserveAspect = true;
+        return img;
+    }
+
     Image Picture(Node under, string name, string sprite, Vector2 at, Vector2 size, Color fallback)
     {
         Sprite? pic = art.Get(sprite);
@@ -237,6 +247,13 @@ public sealed partial class VazEdScene
         var count = Picture(parent, "CountDownStart", "count_ring", new Vector2(0, 40), new Vector2(220, 220), new Color(0f, 0.1f, 0.25f, 0.7f));
         hud.countDownStartText = NewLabel(count.Node, "Number", "5", 120, new Vector2(0, 4), new Vector2(200, 160));
         hud.countDownStartText.Color = ShellGold;
+        hud.countDownDigits = Range("digit_", 10);
+        if (hud.countDownDigits.Length == 10)
+        {
+            // The gold numerals of the "+1,234" font, three times their size.
+            hud.countDownStartText.Node.SetActive(false);
+            hud.countDownDigit = Picture(count.Node, "Digit", "digit_5", new Vector2(0, 4), new Vector2(96, 132), ShellGold);
+        }
         count.Node.SetActive(false);
         hud.countDownStartNode = count.Node;
         hud.countDownStartObj = new ActiveNode(count.Node);
@@ -276,7 +293,7 @@ public sealed partial class VazEdScene
             crown.Node.Rotation = 20f;
             crown.Node.SetActive(i == 0);
             hud.listCrown[i] = crown.Node;
-            var avatar = TableArt.NewImage(row.Node, "Avatar", null, 44, 44, Color.White);
+            var avatar = AvatarImage(row.Node, "Avatar", 44);
             avatar.Node.SizeDelta = new Vector2(44, 44);
             avatar.Node.LocalPosition = new Vector2(-118, 0);
             avatar.PreserveAspect = true;
@@ -310,11 +327,11 @@ public sealed partial class VazEdScene
             rowNode.SizeDelta = new Vector2(600, 100);
             rowNode.LocalPosition = new Vector2(0, 40 - 116 * k);
             var row = rowNode.AddBehaviour(new PlayerEnd());
-            row.playerInfoText[0] = NewLabel(rowNode, "Name", "", 22, new Vector2(-110, 18), new Vector2(240, 32), TextAnchor.MiddleLeft);
-            row.playerInfoText[1] = NewLabel(rowNode, "Gain", "", 20, new Vector2(-110, -18), new Vector2(240, 30), TextAnchor.MiddleLeft);
+            row.playerInfoText[0] = NewLabel(rowNode, "Name", "", 22, new Vector2(-70, 18), new Vector2(220, 32), TextAnchor.MiddleLeft);
+            row.playerInfoText[1] = NewLabel(rowNode, "Gain", "", 20, new Vector2(-70, -18), new Vector2(220, 30), TextAnchor.MiddleLeft);
             row.playerInfoText[2] = NewLabel(rowNode, "Prize", "", 26, new Vector2(130, 0), new Vector2(160, 40));
             row.playerInfoText[2]!.Color = ShellGold;
-            row.avatarImage = TableArt.NewImage(rowNode, "Avatar", null, 72, 72, Color.White);
+            row.avatarImage = AvatarImage(rowNode, "Avatar", 72);
             row.avatarImage.Node.SizeDelta = new Vector2(72, 72);
             row.avatarImage.Node.LocalPosition = new Vector2(-250, 0);
             row.avatarImage.PreserveAspect = true;

@@ -187,7 +187,7 @@ public sealed partial class VazEdScene : ITableViews
             var ring = TableArt.NewImage(info.Node, "AvatarRing", art.Get("avatar_ring"), 52, 52, art.Get("avatar_ring") != null ? Color.White : new Color(1f, 0.85f, 0.4f, 0.5f));
             ring.Node.SizeDelta = new Vector2(52, 52);
             ring.Node.LocalPosition = new Vector2(-76, 0);
-            var avatar = TableArt.NewImage(ring.Node, "Avatar", null, 44, 44, Color.White);
+            var avatar = AvatarImage(ring.Node, "Avatar", 44);
             avatar.Node.SizeDelta = new Vector2(44, 44);
             avatar.PreserveAspect = true;
             hud.listAvatarImage[i] = avatar;
@@ -233,7 +233,7 @@ public sealed partial class VazEdScene : ITableViews
         table.inforPanel = panel.Node;
         table.myInforWhenQuit[0] = NewLabel(panel.Node, "MyName", "", 24, new Vector2(-100, 107), new Vector2(300, 36));
         table.myInforWhenQuit[1] = NewLabel(panel.Node, "MyGain", "", 24, new Vector2(200, 107), new Vector2(260, 36));
-        table.myAvatarWhenQuit = TableArt.NewImage(panel.Node, "MyAvatar", null, 64, 64, Color.White);
+        table.myAvatarWhenQuit = AvatarImage(panel.Node, "MyAvatar", 64);
         table.myAvatarWhenQuit.Node.LocalPosition = new Vector2(-305, 107);
         table.myAvatarWhenQuit.Node.SizeDelta = new Vector2(62, 62);
         for (int r = 0; r < 3; r++)
@@ -244,7 +244,7 @@ public sealed partial class VazEdScene : ITableViews
             var row = rowNode.AddBehaviour(new PlayerEnd());
             row.playerInfoText[0] = NewLabel(rowNode, "Name", "", 22, new Vector2(-100, 0), new Vector2(300, 34));
             row.playerInfoText[1] = NewLabel(rowNode, "Gain", "", 22, new Vector2(200, 0), new Vector2(260, 34));
-            row.avatarImage = TableArt.NewImage(rowNode, "Avatar", null, 56, 56, Color.White);
+            row.avatarImage = AvatarImage(rowNode, "Avatar", 56);
             row.avatarImage.Node.LocalPosition = new Vector2(-305, 0);
             row.avatarImage.Node.SizeDelta = new Vector2(60, 60);
             rowNode.SetActive(false);

@@ -20,26 +20,6 @@ public sealed partial class VazEdScene
     public const string SendCaption = "Gửi";
     static readonly Color ShellGold = new(1f, 0.86f, 0.35f);
 
-    static readonly Vector2 SnipAt = new(590, -20), RapidAt = new(590, -132), AutoAt = new(590, 92), BombAt = new(590, -244),
-        ChatAt = new(-590, 40), ChatPanelAt = new(-300, 60), MenuAt = new(600, 320), InviteAt = new(0, 0);
-
-    static Vector2 QuickAt(int i) => ChatPanelAt + new Vector2(0, 100 - 50 * i);
-
-    /// <summary>Where the HUD's buttons sit on the canvas (centre origin, y up), for scripted pointers.</summary>
-    public static readonly IReadOnlyDictionary<string, Vector2> Places = new Dictionary<string, Vector2>(StringComparer.Ordinal)
-    {
-        ["tableSnip"] = SnipAt,
-        ["tableRapidFire"] = RapidAt,
-        ["tableAutoShoot"] = AutoAt,
-        ["tableBomb"] = BombAt,
-        ["tableChat"] = ChatAt,
-        ["tableQuick0"] = QuickAt(0),
-        ["tableQuick1"] = QuickAt(1),
-        ["tableQuick2"] = QuickAt(2),
-        ["tableQuick3"] = QuickAt(3),
-        ["tableMenu"] = MenuAt,
-        ["tableInvite"] = InviteAt,
-    };
 
     Sprite? Sprite(string name) => currentCtx?.Sprite(name);
 
@@ -95,20 +75,20 @@ public sealed partial class VazEdScene
             return (b, cool, badge.Node, count, price.Node);
         }
 
-        var snipe = Item("BtnSnip", "item_snipe", SnipAt, new Color(0.2f, 0.6f, 0.9f, 1f), hud.Snip);
+        var snipe = Item("BtnSnip", "item_snipe", TablePlaces.Snip, new Color(0.2f, 0.6f, 0.9f, 1f), hud.Snip);
         hud.btnSnip = snipe.button;
         hud.snipCooldownImage = snipe.cool;
         hud.bgTextCountSnip = snipe.badge;
         hud.countSnipText = snipe.count;
         hud.buySnipObj = snipe.price;
-        var rapid = Item("BtnRF", "item_rapid", RapidAt, new Color(0.9f, 0.5f, 0.1f, 1f), hud.SpeedUp);
+        var rapid = Item("BtnRF", "item_rapid", TablePlaces.RapidFire, new Color(0.9f, 0.5f, 0.1f, 1f), hud.SpeedUp);
         hud.btnRF = rapid.button;
         hud.speedCooldownImage = rapid.cool;
         hud.bgTextCountRF = rapid.badge;
         hud.countRFText = rapid.count;
         hud.buyRFObj = rapid.price;
 
-        var auto = Picture(parent, "BtnAutoShoot", "btn_auto", AutoAt, new Vector2(76, 76), new Color(0.2f, 0.7f, 0.4f, 1f));
+        var auto = Picture(parent, "BtnAutoShoot", "btn_auto", TablePlaces.AutoShoot, new Vector2(76, 76), new Color(0.2f, 0.7f, 0.4f, 1f));
         auto.RaycastTarget = true;
         auto.Node.AddBehaviour<Btn>();
         var on = Picture(auto.Node, "On", "btn_auto_on", Vector2.Zero, new Vector2(76, 76), new Color(1f, 1f, 0.5f, 0.6f));
@@ -120,7 +100,7 @@ public sealed partial class VazEdScene
 
     void BuildBomb(GamePlayController hud, Node parent)
     {
-        var bomb = HudButton(parent, "BtnBomb", BombAt, new Vector2(84, 84), "item_bomb", new Color(0.3f, 0.3f, 0.35f, 1f), hud.ClickBomb);
+        var bomb = HudButton(parent, "BtnBomb", TablePlaces.Bomb, new Vector2(84, 84), "item_bomb", new Color(0.3f, 0.3f, 0.35f, 1f), hud.ClickBomb);
         hud.btnBombNode = bomb.Node;
         hud.btnBomb = new ActiveNode(bomb.Node);
         bomb.Node.SetActive(false);
@@ -150,14 +130,14 @@ public sealed partial class VazEdScene
 
     void BuildChat(GamePlayController hud, Node parent)
     {
-        HudButton(parent, "BtnChat", ChatAt, new Vector2(64, 64), "btn_chat", new Color(0.2f, 0.6f, 0.9f, 1f),
+        HudButton(parent, "BtnChat", TablePlaces.Chat, new Vector2(64, 64), "btn_chat", new Color(0.2f, 0.6f, 0.9f, 1f),
             () => hud.showChat(!(hud.chatParent?.ActiveSelf ?? false)));
-        var panel = Picture(parent, "ChatPanel", "panel_chat", ChatPanelAt, new Vector2(500, 300), new Color(0.04f, 0.14f, 0.28f, 0.92f));
+        var panel = Picture(parent, "ChatPanel", "panel_chat", TablePlaces.ChatPanel, new Vector2(500, 300), new Color(0.04f, 0.14f, 0.28f, 0.92f));
         panel.RaycastTarget = true;
         for (int i = 0; i < TableChat.listQuickMsg.Length; i++)
         {
             int index = i;
-            var quick = HudButton(panel.Node, "Quick" + i, new Vector2(0, 100 - 50 * i), new Vector2(440, 42), "chat_row", new Color(0.1f, 0.3f, 0.5f, 0.9f), () => hud.ChatQuickMsg(index));
+            var quick = HudButton(panel.Node, "Quick" + i, TablePlaces.QuickInPanel(i), new Vector2(440, 42), "chat_row", new Color(0.1f, 0.3f, 0.5f, 0.9f), () => hud.ChatQuickMsg(index));
             var face = Picture(quick.Node, "Face", "emoticon_" + i, new Vector2(-196, 0), new Vector2(36, 36), new Color(1f, 0.8f, 0.2f, 1f));
             face.RaycastTarget = false;
             NewLabel(quick.Node, "Text", TableChat.listQuickMsg[i], 18, new Vector2(20, 0), new Vector2(380, 36), TextAnchor.MiddleLeft);
@@ -223,7 +203,7 @@ public sealed partial class VazEdScene
 
         hud.btnFunctionParent = menu.Node;
         hud.sideMenu = slide;
-        var toggleImg = Picture(parent, "BtnToggleOption", "btn_menu", MenuAt, new Vector2(58, 58), new Color(0.25f, 0.55f, 0.85f, 1f));
+        var toggleImg = Picture(parent, "BtnToggleOption", "btn_menu", TablePlaces.Menu, new Vector2(58, 58), new Color(0.25f, 0.55f, 0.85f, 1f));
         toggleImg.RaycastTarget = true;
         toggleImg.Node.AddBehaviour<Btn>();
         var toggle = toggleImg.Node.AddBehaviour(new Toggle { TargetGraphic = toggleImg });
@@ -238,7 +218,7 @@ public sealed partial class VazEdScene
         wait.Node.SetActive(false);
         hud.waitingTextNode = wait.Node;
         hud.waitingText = new ActiveNode(wait.Node);
-        var invite = HudButton(parent, "BtnInviteSolo", InviteAt, new Vector2(220, 64), "btn_invite", new Color(0.2f, 0.7f, 0.3f, 1f), hud.Invite);
+        var invite = HudButton(parent, "BtnInviteSolo", TablePlaces.Invite, new Vector2(220, 64), "btn_invite", new Color(0.2f, 0.7f, 0.3f, 1f), hud.Invite);
         NewLabel(invite.Node, "Text", InviteCaption, 24, new Vector2(18, 2), new Vector2(160, 50));
         invite.Node.SetActive(false);
         hud.btnInviteSoloNode = invite.Node;

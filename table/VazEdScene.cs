@@ -162,8 +162,10 @@ public sealed partial class VazEdScene : ITableViews
             pivot.Rotation = 0;
             hud.listGunRotate[i] = pivot;
             var gun = TableArt.NewImage(pivot, "Gun", art.Get("gun_0"), 96, 160, Color.White);
-            gun.Node.Pivot = new Vector2(0.5f, 0.225f);
-            gun.Node.AnchoredPosition = new Vector2(0, 67 - 67);
+            // The gun rests 67 up its own axis (the shot kicks it 10 back and returns it there); its pivot puts
+            // the breech knob, 36 above the picture's foot, on the turning point at that rest.
+            gun.Node.Pivot = new Vector2(0.5f, (36f + 67f) / 160f);
+            gun.Node.AnchoredPosition = new Vector2(0, 67);
             hud.listGunImage[i] = gun;
             hud.playerGunRect[i] = gun.Node;
             var flash = TableArt.NewImage(gun.Node, "Flash", art.Get("muzzle_flash_0") ?? art.Get("muzzle_flash"), 64, 80, Color.White);
@@ -274,12 +276,12 @@ public sealed partial class VazEdScene : ITableViews
         var own = hud.playerPos[0];
         HudButton(parent, "BtnGunMinus", own + new Vector2(-82, -16), new Vector2(46, 46), "btn_gun_minus", new Color(0.2f, 0.5f, 0.8f, 0.9f), () => hud.ChangeGun(false));
         HudButton(parent, "BtnGunPlus", own + new Vector2(82, -16), new Vector2(46, 46), "btn_gun_plus", new Color(0.9f, 0.6f, 0.2f, 0.9f), () => hud.ChangeGun(true));
-        var quit = HudButton(parent, "BtnQuitGame", new Vector2(-600, 320), new Vector2(60, 60), "btn_quit", new Color(0.8f, 0.25f, 0.2f, 0.9f), hud.ShowConfirmQuit);
+        var quit = HudButton(parent, "BtnQuitGame", TablePlaces.Quit, new Vector2(60, 60), "btn_quit", new Color(0.8f, 0.25f, 0.2f, 0.9f), hud.ShowConfirmQuit);
         hud.btnQuitGameNode = quit.Node;
         hud.btnQuitGame = new ActiveNode(quit.Node);
         if (table.inforPanel != null)
         {
-            HudButton(table.inforPanel, "BtnBackToLobby", new Vector2(0, -262), new Vector2(200, 56), "btn_back", new Color(0.2f, 0.7f, 0.3f, 1f), () => TableWidgets.BackToLobby(Link));
+            HudButton(table.inforPanel, "BtnBackToLobby", TablePlaces.BackToLobby, new Vector2(200, 56), "btn_back", new Color(0.2f, 0.7f, 0.3f, 1f), () => TableWidgets.BackToLobby(Link));
         }
     }
 

@@ -36,6 +36,9 @@ public sealed class Fish : Behaviour, IFishView, IPointerDownHandler
     public float checkTimeTemp;
     public WorldLiteNet? world;
 
+    /// <summary>The tap area; it takes presses only while a snipe waits for its target, so the sea shoots otherwise.</summary>
+    public HitArea? tapArea;
+
     /// <summary>True while a death flight owns the view; the frame placement leaves it alone then.</summary>
     public bool dying;
 
@@ -79,9 +82,23 @@ public sealed class Fish : Behaviour, IFishView, IPointerDownHandler
             StartRoutine(BackColorToNormal());
         }
 
+        GamePlayController? hud0 = GamePlayController.instance;
+        if (tapArea != null)
+        {
+            tapArea.RaycastTarget = hud0 != null && hud0.allowSnip && w.targetId == -1 && d.Health > 0;
+        }
+
         if (w.targetId == -1)
         {
             target?.SetActive(false);
+        }
+        else if (target != null && d.ID == w.targetId && d.Health > 0 && !target.ActiveSelf)
+        {
+            target.SetActive(true);
+        }
+        else if (target != null && d.ID != w.targetId && target.ActiveSelf)
+        {
+            target.SetActive(false);
         }
 
         if (d.Health > 0)
@@ -106,6 +123,14 @@ public sealed class Fish : Behaviour, IFishView, IPointerDownHandler
                 {
                     w.mousePos = Node.WorldPosition;
                 }
+            }
+
+            // A bomb fish in view takes over the auto-shoot's aim, once until a regular pass picks again.
+            if (d.Type == Config.FishType.BombFish && hud0 != null && hud0.autoShoot && !hud0.isShootingBomb
+                && GamePlayController.CheckFishInScreen(new Vector2(d.Pos.X, d.Pos.Y)))
+            {
+                hud0.isShootingBomb = true;
+                hud0.StartRoutine(hud0.ChooseTarget(d.ID));
             }
 
             Vector2 p = Node.LocalPosition;

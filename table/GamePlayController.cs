@@ -17,6 +17,10 @@ public interface ITableSounds
     void ChangeGun();
     void CoinDrop();
     void CoinFly();
+    void Ting();
+    void Versus();
+    void SoloWin();
+    void SoloLose();
 }
 
 /// <summary>
@@ -106,7 +110,43 @@ public sealed partial class GamePlayController : Behaviour, IGamePlayController
         startGun = StartGunOf(Link.TableIndex);
         currentGunIndex = startGun;
         maxGunIndex = startGun + totalGun - 1;
+        bool solo = CPlayer.roomType == CPlayer.RoomType.Solo;
+        bool freedom = CPlayer.roomType == CPlayer.RoomType.Freedom;
+        btnInviteSoloNode?.SetActive(solo);
+        waitingTextNode?.SetActive(solo);
+        ShowJackPot();
+        bgJackpot?.SetActive(freedom);
+        btnAutoShoot?.Node.SetActive(freedom);
+        btnBombNode?.SetActive(solo && CPlayer.bombCount > 0);
+        BroadcastReceiver.Register(BroadcastReceiver.ACTION_UPDATE_SN, _ => SetUpSnip(false));
+        BroadcastReceiver.Register(BroadcastReceiver.ACTION_UPDATE_RF, _ => SetUpRF(false));
+        BroadcastReceiver.Register(BroadcastReceiver.ACTION_UPDATE_BOMB, _ => { });
+        BroadcastReceiver.Register(BroadcastReceiver.ACTION_UPDATE_REMAINTIME, _ => SetUpRemainTimeSolo(CPlayer.remainTime));
         BroadcastReceiver.Register(BroadcastReceiver.ACTION_UPDATE_CASH_GAME, OnCashGame);
+        SetUpSnip(solo);
+        SetUpRF(solo);
+        for (int i = 0; i < 2; i++)
+        {
+            if (listScoreObj[i] is { } row) rowGoal[i] = row.LocalPosition;
+        }
+
+        if (freedom)
+        {
+            Link.StartDice?.Invoke();
+        }
+
+        ShowGuideSolo(true);
+        timeCheckFocus = defaultTimeCheckFocus;
+        Link.SoloSaveHook?.Invoke(SetUpRemainTimeSolo);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        CoolDownSnip();
+        CoolDownSpeedUp();
+        UpdateRemainTimeSolo();
+        SoloFrame(dt);
     }
 
     void OnCashGame(object? payload)
@@ -120,7 +160,18 @@ public sealed partial class GamePlayController : Behaviour, IGamePlayController
     protected override void OnDestroy()
     {
         isGame = false;
-        BroadcastReceiver.UnRegister(BroadcastReceiver.ACTION_UPDATE_CASH_GAME);
+        StopRoutine(autoLoop);
+        Link.SoloSaveHook?.Invoke(null);
+        if (CPlayer.roomType == CPlayer.RoomType.Solo)
+        {
+            // Whichever goes first, the game manager or the scene, the duel's resume state is written.
+            SetUpRemainTimeSolo();
+        }
+
+        foreach (string key in new[] { BroadcastReceiver.ACTION_UPDATE_SN, BroadcastReceiver.ACTION_UPDATE_RF, BroadcastReceiver.ACTION_UPDATE_BOMB, BroadcastReceiver.ACTION_UPDATE_REMAINTIME, BroadcastReceiver.ACTION_UPDATE_CASH_GAME })
+        {
+            BroadcastReceiver.UnRegister(key);
+        }
         if (ReferenceEquals(Link.Screens.Hud, this))
         {
             Link.Screens.Hud = null;
@@ -300,6 +351,8 @@ public sealed partial class GamePlayController : Behaviour, IGamePlayController
         {
             b.Sprite = baseSprite[currentGunIndex % totalGun % baseSprite.Length];
         }
+
+        ShowJackPot();
     }
 
     public void OtherPlayerChangeGun(int playerPosIndex, int gunIndex)
@@ -388,20 +441,6 @@ public sealed partial class GamePlayController : Behaviour, IGamePlayController
         }
     }
 
-    public void SetAutoShoot(bool on)
-    {
-        autoShoot = on;
-        if (!on)
-        {
-            allowSnip = false;
-            if (World is { } w)
-            {
-                w.targetId = -1;
-                w.isShoot = false;
-            }
-        }
-    }
-
     public int CountPlayer()
     {
         int n = 0;
@@ -412,19 +451,4 @@ public sealed partial class GamePlayController : Behaviour, IGamePlayController
 
         return n;
     }
-
-    // The members below belong to the items, the chat, the jackpot and the duel.
-    public void CheckSnipCoolDown(long time) { }
-    public void CheckSpeedUpCoolDown(long time) { }
-    public void CheckWhenFishDie(Config.FishType type, long value, string nickName) { }
-    public void EndSolo(string player, long winCash) { }
-    public void JackpotBreak(string nickname, long value) { }
-    public void NewWave() { }
-    public void SetUpListPlayerSolo() { }
-    public void SetUpRemainTimeSolo(int duration) => remainTimeCountDown = duration;
-    public void ShowChat(int posIndex, string msg) { }
-    public void StartCountDown() { }
-    public void StopCountDown() { }
-    public void UpdateJackpot(JSONNode data) { }
-    public void UpdateRankPosition() { }
 }

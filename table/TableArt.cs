@@ -93,7 +93,14 @@ public sealed class TableArt
     /// <summary>Avatars load through the shell's picture loader once it is there; until then the slot keeps its picture.</summary>
     public static Action<Image?, string>? AvatarLoader;
 
-    public static void LoadAvatar(Image? image, string avatar) => AvatarLoader?.Invoke(image, avatar);
+    public static void LoadAvatar(Image? image, string avatar)
+    {
+        AvatarLoader?.Invoke(image, avatar);
+        if (image?.Sprite != null)
+        {
+            image.Color = Color.White;
+        }
+    }
 
     /// <summary>A node with an image of that sprite at its natural size (or size when there is none).</summary>
     public static Image NewImage(Node parent, string name, Sprite? sprite, float w, float h, Color color)

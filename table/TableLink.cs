@@ -52,6 +52,15 @@ public sealed class TableLink
     public Action<string, string>? ResumeString;
     public Func<int>? ResumeTableId;
 
+    /// <summary>Shows the dice game's floating button and starts its controller (a Freedom table's start).</summary>
+    public Action? StartDice;
+
+    /// <summary>Hands the game manager the duel's save for when the game goes away (null takes it back).</summary>
+    public Action<Action?>? SoloSaveHook;
+
+    /// <summary>Told the seconds of a duel saved for a resume (0: none); the game manager keeps its copy.</summary>
+    public Action<int>? SoloRemainTimeSaved;
+
     /// <summary>Told when the table moves the game to a new protocol client.</summary>
     public Action<VavIdUdediv?>? ClientChanged;
 

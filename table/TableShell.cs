@@ -13,6 +13,18 @@ public static class TableShell
     {
         GamePlayController.ShellButtonHeld = () => UIButtonClick.PointerHeld;
         Btn.Click = () => SoundManager.instance?.Click();
+        TableArt.AvatarLoader = (image, avatar) =>
+        {
+            if (image != null && ImageLoader.instance is { } loader && loader.IsAlive()) loader.LoadAvatarFromUrl(image, avatar);
+        };
+        link.StartDice = () =>
+        {
+            if (UIController.instance is { } ui && ui.IsAlive())
+            {
+                ui.ShowBtnMiniGameTx(true);
+                ui.ActiveTaiXiuScript(true);
+            }
+        };
         if (GM.instance is not { } gm || !gm.IsAlive())
         {
             return;
@@ -24,6 +36,8 @@ public static class TableShell
         link.TableIndex = gm.tableIndex;
         link.Prefs = gm.prefs;
         link.ClientChanged = c => gm.vavidUdediv = c;
+        link.SoloSaveHook = save => gm.soloResumeSave = save;
+        link.SoloRemainTimeSaved = seconds => gm.soloRemainTime = seconds;
         link.LoadScene = (scene, delay) => gm.StartRoutine(gm.LoadSceneWithDelay(scene, delay));
         link.ResumeTableId = gm.GetPrevTableId;
         link.ResumeString = (key, value) =>
@@ -52,6 +66,23 @@ public static class TableShell
         }
     }
 
+    /// <summary>The side menu's entries: the dialog service's settings, help, history and top-up screens.</summary>
+    public static void OpenMenu(string entry)
+    {
+        if (UIController.instance is not { } ui || !ui.IsAlive())
+        {
+            return;
+        }
+
+        switch (entry)
+        {
+            case "setting": ui.ShowSetting(true); break;
+            case "help": ui.ShowHelp(true); break;
+            case "history": ui.ShowGameHistory(true); break;
+            case "recharge": ui.ShowAuthen(true); break;
+        }
+    }
+
     public static void Unhook(WorldLiteNet table)
     {
         if (UIController.instance is { } ui && ui.IsAlive() && ui.quitTable == table.QuitGame)
@@ -68,6 +99,10 @@ public sealed class ShellTableSounds : ITableSounds
     public void ChangeGun() => SoundManager.instance?.ChangeGun();
     public void CoinDrop() => SoundManager.instance?.CoinDrop();
     public void CoinFly() => SoundManager.instance?.CoinFly();
+    public void Ting() => SoundManager.instance?.Ting();
+    public void Versus() => SoundManager.instance?.VsAnimation();
+    public void SoloWin() => SoundManager.instance?.SoloWin();
+    public void SoloLose() => SoundManager.instance?.SoloLose();
 }
 
 /// <summary>

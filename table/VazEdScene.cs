@@ -10,7 +10,7 @@ using FishTable.Rules;
 namespace FishTable.Game.Table;
 
 /// <summary>Builds the table scene "VazEd" from the table atlas of the bundle "scene_vazed".</summary>
-public sealed class VazEdScene : ITableViews
+public sealed partial class VazEdScene : ITableViews
 {
     public const string Name = "VazEd";
     public const string Bundle = "scene_vazed";
@@ -35,6 +35,7 @@ public sealed class VazEdScene : ITableViews
         }
 
         art = TableArt.Load(ctx);
+        currentCtx = ctx;
         netFrames = null;
         var root = ctx.Add(new Node("Table"));
         root.Stretch();
@@ -96,11 +97,19 @@ public sealed class VazEdScene : ITableViews
             table.listAnimCoinPos[s] = anchor;
         }
 
-        table.PingLb = NewLabel(hudNode, "PingLb", "", 16, new Vector2(-560, 345), new Vector2(300, 24), TextAnchor.MiddleLeft);
+        // Inside the screen beside the quit button, on a dark strip so it reads on any sea.
+        var pingBack = TableArt.NewImage(hudNode, "PingBg", null, 260, 24, new Color(0f, 0.06f, 0.14f, 0.55f));
+        pingBack.Node.LocalPosition = new Vector2(-440, 336);
+        table.PingLb = NewLabel(pingBack.Node, "PingLb", "", 15, Vector2.Zero, new Vector2(250, 22), TextAnchor.MiddleLeft);
+        table.PingLb.Color = new Color(0.85f, 0.95f, 1f, 0.9f);
+        hud.bgClick = bg;
+        BuildWater(ctx, root, sea.Node);
         BuildToasts(table, hudNode);
-        BuildLoading(hud, hudNode);
-        BuildSummary(table, hudNode);
         BuildButtons(hud, table, hudNode);
+        BuildHud(ctx, hud, table, hudNode);
+        BuildLoading(ctx, hud, hudNode);
+        BuildSummary(ctx, table, hudNode);
+        BuildSounds(ctx, root);
 
         hudNode.AddBehaviour(hud);
         worldNode.AddBehaviour(table);
@@ -133,7 +142,7 @@ public sealed class VazEdScene : ITableViews
 
     void BuildSeats(GamePlayController hud, Node players)
     {
-        Sprite? plate = null;
+        Sprite? plate = Sprite("vazed/panel_seat");
         for (int i = 0; i < 4; i++)
         {
             var seat = players.Add(new Node("Seat" + i));
@@ -169,14 +178,20 @@ public sealed class VazEdScene : ITableViews
             // Name and balance by local seat, beside the corner's gun.
             Vector2 corner = hud.playerPos[i];
             float side = corner.X < 0 ? 1 : -1;
-            var info = TableArt.NewImage(players.Parent!, "Info" + i, plate, 240, 64, new Color(0f, 0.1f, 0.2f, 0.55f));
-            info.Node.LocalPosition = new Vector2(corner.X + side * 200, corner.Y > 0 ? 320 : -320);
+            var info = TableArt.NewImage(players.Parent!, "Info" + i, plate, 204, 60, plate != null ? Color.White : new Color(0f, 0.1f, 0.2f, 0.55f));
+            info.Node.SizeDelta = new Vector2(204, 60);
+            info.Node.LocalPosition = new Vector2(corner.X + side * 214, corner.Y > 0 ? 322 : -322);
             info.Node.SetActive(false);
             hud.listInfo[i] = info.Node;
-            hud.listPlayerName[i] = NewLabel(info.Node, "Name", "", 18, new Vector2(0, 14), new Vector2(230, 26));
-            hud.listBalanceText[i] = NewLabel(info.Node, "Balance", "", 20, new Vector2(0, -14), new Vector2(230, 26));
-            var avatar = TableArt.NewImage(info.Node, "Avatar", null, 56, 56, new Color(1f, 1f, 1f, 0.25f));
-            avatar.Node.LocalPosition = new Vector2(-150 * side * -1, 0);
+            hud.listPlayerName[i] = NewLabel(info.Node, "Name", "", 16, new Vector2(18, 13), new Vector2(150, 22));
+            hud.listBalanceText[i] = NewLabel(info.Node, "Balance", "", 16, new Vector2(24, -14), new Vector2(140, 22));
+            hud.listBalanceText[i]!.Color = ShellGold;
+            var ring = TableArt.NewImage(info.Node, "AvatarRing", art.Get("avatar_ring"), 52, 52, art.Get("avatar_ring") != null ? Color.White : new Color(1f, 0.85f, 0.4f, 0.5f));
+            ring.Node.SizeDelta = new Vector2(52, 52);
+            ring.Node.LocalPosition = new Vector2(-76, 0);
+            var avatar = AvatarImage(ring.Node, "Avatar", 44);
+            avatar.Node.SizeDelta = new Vector2(44, 44);
+            avatar.PreserveAspect = true;
             hud.listAvatarImage[i] = avatar;
         }
     }
@@ -196,36 +211,44 @@ public sealed class VazEdScene : ITableViews
         table.toastParent = parent;
     }
 
-    void BuildLoading(GamePlayController hud, Node parent)
+    void BuildLoading(SceneBuildContext ctx, GamePlayController hud, Node parent)
     {
-        var panel = TableArt.NewImage(parent, "LoadingPanel", art.Get("vazed/panel_loading"), 560, 160, new Color(0.05f, 0.15f, 0.3f, 0.9f));
+        Sprite? back = ctx.Sprite("vazed/panel_loading"), bar = ctx.Sprite("vazed/loading_fill");
+        var panel = TableArt.NewImage(parent, "LoadingPanel", back, 560, 160, back != null ? Color.White : new Color(0.05f, 0.15f, 0.3f, 0.9f));
         var sliderNode = panel.Node.Add(new Node("Slider"));
         sliderNode.SizeDelta = new Vector2(492, 22);
         sliderNode.LocalPosition = new Vector2(0, -35);
-        TableArt.NewImage(sliderNode, "Fill", null, 492, 22, new Color(1f, 0.8f, 0.2f, 1f)).Node.Stretch();
-        hud.slider = sliderNode.AddBehaviour(new Slider());
+        var fill = TableArt.NewImage(sliderNode, "Fill", bar, 492, 22, bar != null ? Color.White : new Color(1f, 0.8f, 0.2f, 1f));
+        fill.Node.Stretch();
+        fill.Fill = ImageFill.Horizontal;
+        var slide = sliderNode.AddBehaviour(new Slider());
+        slide.OnValueChanged.AddListener(v => fill.FillAmount = v);
+        hud.slider = slide;
         hud.loadingPanel = panel.Node;
     }
 
-    static void BuildSummary(WorldLiteNet table, Node parent)
+    void BuildSummary(SceneBuildContext ctx, WorldLiteNet table, Node parent)
     {
-        var panel = TableArt.NewImage(parent, "InforPanel", null, 760, 480, new Color(0.04f, 0.12f, 0.25f, 0.95f));
+        Sprite? back = ctx.Sprite("vazed/panel_summary");
+        var panel = TableArt.NewImage(parent, "InforPanel", back, 760, 480, back != null ? Color.White : new Color(0.04f, 0.12f, 0.25f, 0.95f));
         panel.RaycastTarget = true;
         table.inforPanel = panel.Node;
-        table.myInforWhenQuit[0] = NewLabel(panel.Node, "MyName", "", 24, new Vector2(-120, 130), new Vector2(300, 36));
-        table.myInforWhenQuit[1] = NewLabel(panel.Node, "MyGain", "", 24, new Vector2(180, 130), new Vector2(260, 36));
-        table.myAvatarWhenQuit = TableArt.NewImage(panel.Node, "MyAvatar", null, 64, 64, Color.White);
-        table.myAvatarWhenQuit.Node.LocalPosition = new Vector2(-320, 130);
+        table.myInforWhenQuit[0] = NewLabel(panel.Node, "MyName", "", 24, new Vector2(-100, 107), new Vector2(300, 36));
+        table.myInforWhenQuit[1] = NewLabel(panel.Node, "MyGain", "", 24, new Vector2(200, 107), new Vector2(260, 36));
+        table.myAvatarWhenQuit = AvatarImage(panel.Node, "MyAvatar", 64);
+        table.myAvatarWhenQuit.Node.LocalPosition = new Vector2(-305, 107);
+        table.myAvatarWhenQuit.Node.SizeDelta = new Vector2(62, 62);
         for (int r = 0; r < 3; r++)
         {
             var rowNode = panel.Node.Add(new Node("Row" + r));
             rowNode.SizeDelta = new Vector2(700, 78);
-            rowNode.LocalPosition = new Vector2(0, 42 - 88 * r);
+            rowNode.LocalPosition = new Vector2(0, 19 - 88 * r);
             var row = rowNode.AddBehaviour(new PlayerEnd());
-            row.playerInfoText[0] = NewLabel(rowNode, "Name", "", 22, new Vector2(-120, 0), new Vector2(300, 34));
-            row.playerInfoText[1] = NewLabel(rowNode, "Gain", "", 22, new Vector2(180, 0), new Vector2(260, 34));
-            row.avatarImage = TableArt.NewImage(rowNode, "Avatar", null, 56, 56, Color.White);
-            row.avatarImage.Node.LocalPosition = new Vector2(-320, 0);
+            row.playerInfoText[0] = NewLabel(rowNode, "Name", "", 22, new Vector2(-100, 0), new Vector2(300, 34));
+            row.playerInfoText[1] = NewLabel(rowNode, "Gain", "", 22, new Vector2(200, 0), new Vector2(260, 34));
+            row.avatarImage = AvatarImage(rowNode, "Avatar", 56);
+            row.avatarImage.Node.LocalPosition = new Vector2(-305, 0);
+            row.avatarImage.Node.SizeDelta = new Vector2(60, 60);
             rowNode.SetActive(false);
             table.listPlayerEnd[r] = row;
         }
@@ -233,32 +256,32 @@ public sealed class VazEdScene : ITableViews
         panel.Node.SetActive(false);
     }
 
+    /// <summary>A HUD button: its picture (or a tinted box), the touch script that keeps the gun quiet, the handler.</summary>
+    Button HudButton(Node under, string name, Vector2 at, Vector2 size, string sprite, Color fallback, Action onClick)
+    {
+        Sprite? pic = art.Get(sprite);
+        var img = TableArt.NewImage(under, name, pic, size.X, size.Y, pic != null ? Color.White : fallback);
+        img.RaycastTarget = true;
+        img.PreserveAspect = pic != null;
+        img.Node.SizeDelta = size;
+        img.Node.LocalPosition = at;
+        img.Node.AddBehaviour<Btn>();
+        var b = img.Node.AddBehaviour(new Button { TargetGraphic = img });
+        b.OnClick.AddListener(onClick);
+        return b;
+    }
+
     void BuildButtons(GamePlayController hud, WorldLiteNet table, Node parent)
     {
-        Button NewButton(Node under, string name, Vector2 at, Vector2 size, Sprite? sprite, Color color, Action onClick)
-        {
-            var img = TableArt.NewImage(under, name, sprite, size.X, size.Y, color);
-            img.RaycastTarget = true;
-            img.Node.SizeDelta = size;
-            img.Node.LocalPosition = at;
-            img.Node.AddBehaviour<Btn>();
-            var b = img.Node.AddBehaviour(new Button { TargetGraphic = img });
-            b.OnClick.AddListener(onClick);
-            return b;
-        }
-
         var own = hud.playerPos[0];
-        NewButton(parent, "BtnGunMinus", own + new Vector2(-90, -5), new Vector2(48, 48), null, new Color(0.2f, 0.5f, 0.8f, 0.9f), () => hud.ChangeGun(false));
-        NewButton(parent, "BtnGunPlus", own + new Vector2(90, -5), new Vector2(48, 48), null, new Color(0.9f, 0.6f, 0.2f, 0.9f), () => hud.ChangeGun(true));
-        var quit = NewButton(parent, "BtnQuitGame", new Vector2(600, 320), new Vector2(60, 60), null, new Color(0.8f, 0.25f, 0.2f, 0.9f), () =>
-        {
-            if (Link.Screens.UI != null) TableWidgets.ShowConfirmQuit(Link.Screens);
-            else table.QuitGame();
-        });
+        HudButton(parent, "BtnGunMinus", own + new Vector2(-82, -16), new Vector2(46, 46), "btn_gun_minus", new Color(0.2f, 0.5f, 0.8f, 0.9f), () => hud.ChangeGun(false));
+        HudButton(parent, "BtnGunPlus", own + new Vector2(82, -16), new Vector2(46, 46), "btn_gun_plus", new Color(0.9f, 0.6f, 0.2f, 0.9f), () => hud.ChangeGun(true));
+        var quit = HudButton(parent, "BtnQuitGame", TablePlaces.Quit, new Vector2(60, 60), "btn_quit", new Color(0.8f, 0.25f, 0.2f, 0.9f), hud.ShowConfirmQuit);
         hud.btnQuitGameNode = quit.Node;
+        hud.btnQuitGame = new ActiveNode(quit.Node);
         if (table.inforPanel != null)
         {
-            NewButton(table.inforPanel, "BtnBackToLobby", new Vector2(0, -200), new Vector2(200, 56), null, new Color(0.2f, 0.7f, 0.3f, 1f), () => TableWidgets.BackToLobby(Link));
+            HudButton(table.inforPanel, "BtnBackToLobby", TablePlaces.BackToLobby, new Vector2(200, 56), "btn_back", new Color(0.2f, 0.7f, 0.3f, 1f), () => TableWidgets.BackToLobby(Link));
         }
     }
 
@@ -285,7 +308,8 @@ public sealed class VazEdScene : ITableViews
         var bubble = TableArt.NewImage(n, "bubble", art.Get("bubble"), 64, 64, new Color(1f, 1f, 1f, 0.8f));
         bubble.Node.SetActive(false);
         var target = TableArt.NewImage(n, "target", art.Get("aim"), 64, 64, Color.White);
-        var fish = n.AddBehaviour(new Fish { Data = data, world = world, gfxSr = gfx, normalColor = gfx.Color, shadowSr = shadow, anim = anim, shadow = shadow.Node, bubble = bubble, target = target.Node });
+        var tap = n.AddBehaviour(new HitArea { RaycastTarget = false });
+        var fish = n.AddBehaviour(new Fish { tapArea = tap, Data = data, world = world, gfxSr = gfx, normalColor = gfx.Color, shadowSr = shadow, anim = anim, shadow = shadow.Node, bubble = bubble, target = target.Node });
         return fish;
     }
 

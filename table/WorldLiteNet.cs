@@ -328,25 +328,32 @@ public sealed partial class WorldLiteNet : Behaviour, IWorldLiteNet
 
     string? lastPing;
 
-    /// <summary>"delay offset port fps"; the label's text is only rebuilt when a figure changed.</summary>
+    /// <summary>"Ping 12 ms · -3 ms · :8887 · 60 fps" (delay, clock offset, port, frame rate); the text is only rebuilt when a figure changed.</summary>
     public string PingText(long delay, long offset, int port, float fps)
     {
         Span<char> b = pingBuffer;
         int n = 0;
+        Put(b, ref n, "Ping ");
         Append(b, ref n, delay);
-        b[n++] = ' ';
+        Put(b, ref n, " ms · ");
         Append(b, ref n, offset);
-        b[n++] = ' ';
+        Put(b, ref n, " ms · :");
         Append(b, ref n, port);
-        b[n++] = ' ';
-        fps.TryFormat(b[n..], out int w, default, CultureInfo.InvariantCulture);
-        n += w;
+        Put(b, ref n, " · ");
+        Append(b, ref n, float.IsFinite(fps) ? (long)MathF.Round(Math.Clamp(fps, 0f, 9999f)) : 0);
+        Put(b, ref n, " fps");
         if (lastPing != null && lastPing.AsSpan().SequenceEqual(b[..n]))
         {
             return lastPing;
         }
 
         return lastPing = new string(b[..n]);
+    }
+
+    static void Put(Span<char> b, ref int n, string s)
+    {
+        s.AsSpan().CopyTo(b[n..]);
+        n += s.Length;
     }
 
     static void Append(Span<char> b, ref int n, long v)
@@ -377,6 +384,16 @@ public sealed partial class WorldLiteNet : Behaviour, IWorldLiteNet
         Link.SaveInt("PrevAutoShoot", 0);
         Link.SaveInt("PrevRoom", IsSolo ? 1 : 0);
         Link.SaveInt("PrevTableIndex", 1);
+        if (IsSolo)
+        {
+            // A duel left is never resumed.
+            if (Hud is { } hud)
+            {
+                hud.soloLeft = true;
+                hud.SaveSoloRemainTime(0);
+            }
+        }
+
         var obj = answer as JSONClass;
         if (JsonRead.Bool(obj, "ok"))
         {

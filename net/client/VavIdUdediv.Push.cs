@@ -366,6 +366,8 @@ public sealed partial class VavIdUdediv
 
             if (!hud.soloplaying)
             {
+                // The duel starts now: its clock starts from the full time.
+                hud.SetUpRemainTimeSolo((int)Config.SOLO_DURATION);
                 hud.soloplaying = true;
                 hud.remainTimeObj?.SetActive(true);
                 hud.scorePanel?.SetActive(true);

@@ -263,7 +263,7 @@ public sealed partial class VavIdUdediv
     static int FloorToInt(float v)
     {
         double f = Math.Floor(v);
-        if (double.IsNaN(f))
+        if (!double.IsFinite(f))
         {
             return 0;
         }

@@ -157,6 +157,24 @@ public sealed class ClientTests : IDisposable
         Assert.Equal(running || (remainTime is > 0 and < 120 && players > 1), rig.Set.Hud.soloplaying);
     }
 
+    [Theory]
+    [InlineData("1e999")]
+    [InlineData("-1e999")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    public void A_remaining_time_that_is_no_finite_number_reads_as_zero(string text)
+    {
+        CPlayer.roomType = CPlayer.RoomType.Solo;
+        JSONClass snap = Snapshot(1, ("remainTime", new JSONData(text, false)));
+        using var rig = new LoopRig((route, _) => route == "state" ? snap : null);
+        rig.Client.vavidUdediv = new GameVazEd(-1);
+        CPlayer.remainTime = 9;
+        bool called = false;
+        rig.Client.SyncState(() => called = true);
+        Assert.True(rig.Until(() => called));
+        Assert.Equal(0, CPlayer.remainTime);
+    }
+
     public static TheoryData<string, string, bool, bool> PlayAnswers => new()
     {
         // answer, then: callback runs, maintenance confirm shown

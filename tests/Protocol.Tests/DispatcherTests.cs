@@ -109,7 +109,7 @@ public sealed class DispatcherTests : IDisposable
         ["chat without hud"] = new(F, "Hud", "OnChat", "{\"playerId\":\"bob\",\"msg\":\"chào\"}", []),
 
         ["new wave"] = new(F, "", "OnNewState", "{\"state\":3}", [], f => Assert.Equal(State.NewWave, f.World.WorldState)),
-        ["new wave solo"] = new(S, "", "OnNewState", "{\"state\":3}", ["NewWave", "remainTimeObj=on", "scorePanel=on"], f => Assert.True(f.Set.Hud.soloplaying)),
+        ["new wave solo"] = new(S, "", "OnNewState", "{\"state\":3}", ["NewWave", "SetUpRemainTimeSolo(120)", "remainTimeObj=on", "scorePanel=on"], f => Assert.True(f.Set.Hud.soloplaying)),
         ["state solo running"] = new(S, "", "OnNewState", "{\"state\":1}", [], null, f => f.Set.Hud.soloplaying = true),
         ["state out of range"] = new(F, "", "OnNewState", "{\"state\":9}", [], f => Assert.Equal(State.Playing, f.World.WorldState)),
 

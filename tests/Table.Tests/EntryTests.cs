@@ -219,7 +219,7 @@ public sealed class EntryTests : IDisposable
         rig.Open();
         rig.Host.Step();
         string a = rig.Table.PingText(12, -3, 8887, 60f);
-        Assert.Equal("12 -3 8887 60", a);
+        Assert.Equal("Ping 12 ms · -3 ms · :8887 · 60 fps", a);
         Assert.Same(a, rig.Table.PingText(12, -3, 8887, 60f));
     }
 

@@ -117,11 +117,19 @@ public sealed class TableRig : IDisposable
     /// <summary>A route the server never answers.</summary>
     public volatile string? Silent;
 
+    /// <summary>Answers for further routes (items, jackpot, invite); null leaves the route to the defaults.</summary>
+    public Func<string, JSONNode?, JSONNode?>? Extra;
+
     JSONNode? Answer(string route, JSONNode? msg)
     {
         if (route == Silent)
         {
             return null;
+        }
+
+        if (Extra?.Invoke(route, msg) is { } extra)
+        {
+            return extra;
         }
 
         switch (route)
@@ -135,6 +143,8 @@ public sealed class TableRig : IDisposable
                 snapshot["id"] = new JSONData(ServerWorld.Id);
                 return snapshot;
             case "quit": return QuitAnswer?.Invoke() ?? Obj("ok", true, "cash", 4321L);
+            case "useBombItem": return Obj("ok", false);
+            case "soloInvite": return Obj("ok", true);
             default: return null;
         }
     }

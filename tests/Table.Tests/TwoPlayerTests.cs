@@ -60,8 +60,36 @@ public sealed class TwoPlayerTests : IAsyncLifetime
         return (a, local.Store.IssueSessionSecret(a.Id)!);
     }
 
-    [Fact]
-    public void Two_players_at_one_table_see_each_others_seats_shots_balances_and_kills()
+    /// <summary>Me at the table scene, him on a bare protocol client at the same table; steps both until the condition holds.</summary>
+    sealed class TwoSeats
+    {
+        public required Account Me, Other;
+        public required HeadlessHost Host;
+        public required TableLink Link;
+        public required WorldLiteNet View;
+        public required GamePlayController Hud;
+        public required VavIdUdediv Second;
+        public required BareTable Bare;
+        public int MySeat, HisSeat, HisLocal;
+
+        public bool Until(Func<bool> c, int ms = 15_000) => Step(Host, Second, c, ms);
+    }
+
+    static bool Step(HeadlessHost host, VavIdUdediv? second, Func<bool> c, int ms)
+    {
+        long end = Environment.TickCount64 + ms;
+        while (!c())
+        {
+            if (Environment.TickCount64 > end) return false;
+            host.Step();
+            second?.Update();
+            Thread.Sleep(2);
+        }
+
+        return true;
+    }
+
+    TwoSeats SeatTwo()
     {
         var (me, mySecret) = NewPlayer("hung");
         var (other, otherSecret) = NewPlayer("lan");
@@ -78,40 +106,54 @@ public sealed class TwoPlayerTests : IAsyncLifetime
         link.Connect = (ws, h, port) => new VavIdUdediv(ws, h, port) { Screens = link.Screens };
         host.Context.Scenes.Registry.Register(VazEdScene.Name, new VazEdScene(link).Build, builtIn: true);
         var bare = new BareTable();
-        VavIdUdediv? second = null;
-
-        bool Until(Func<bool> c, int ms = 15_000)
-        {
-            long end = Environment.TickCount64 + ms;
-            while (!c())
-            {
-                if (Environment.TickCount64 > end) return false;
-                host.Step();
-                second?.Update();
-                Thread.Sleep(2);
-            }
-
-            return true;
-        }
 
         host.LoadScene(VazEdScene.Name);
-        Assert.True(Until(() => WorldLiteNet.instance?.Stage == "playing"), WorldLiteNet.instance?.Stage);
+        Assert.True(Step(host, null, () => WorldLiteNet.instance?.Stage == "playing", 15_000), WorldLiteNet.instance?.Stage);
         WorldLiteNet view = WorldLiteNet.instance!;
         GamePlayController hud = GamePlayController.instance!;
         Assert.Equal(view.Port, CPlayer.port);
-        int mySeat = CPlayer.posIndex;
 
         // The second player comes to the port "bestServer" named for the stake.
-        second = new VavIdUdediv(false, "127.0.0.1", view.Port) { Screens = new ClientScreens { Table = bare, Hud = bare } };
+        var second = new VavIdUdediv(false, "127.0.0.1", view.Port) { Screens = new ClientScreens { Table = bare, Hud = bare } };
         second.vavidUdediv = new GameVazEd(-1);
-        Assert.True(Until(() => second.Connected));
+        var two = new TwoSeats { Me = me, Other = other, Host = host, Link = link, View = view, Hud = hud, Second = second, Bare = bare, MySeat = CPlayer.posIndex };
+        Assert.True(two.Until(() => second.Connected));
 
         // The second player sits down: my HUD shows the seat with the balance, and his mirror has mine.
         bool played = false;
         second.PlayNow(other.UserName, otherSecret, 1, CPlayer.GetAppId(), CPlayer.VERSION_CODE, 0, 0, () => second.SyncState(() => played = true));
-        Assert.True(Until(() => played && view.listPlayerActive.ContainsValue(other.UserName)), "the second player's seat was not shown");
-        int hisSeat = view.listPlayerActive.First(kv => kv.Value == other.UserName).Key;
-        int hisLocal = GamePlayController.ServerPosToLocal(hisSeat);
+        Assert.True(two.Until(() => played && view.listPlayerActive.ContainsValue(other.UserName)), "the second player's seat was not shown");
+        two.HisSeat = view.listPlayerActive.First(kv => kv.Value == other.UserName).Key;
+        two.HisLocal = GamePlayController.ServerPosToLocal(two.HisSeat);
+        return two;
+    }
+
+    [Fact]
+    public void His_quick_message_shows_in_his_bubble_and_a_gift_he_types_in_my_name_shows_nothing()
+    {
+        TwoSeats two = SeatTwo();
+        GamePlayController hud = two.Hud;
+        hud.listGift = new FishTable.Engine.Rendering.Sprite[4];
+        var bubble = hud.listChatShow[two.HisLocal]!;
+        two.Second.Chat("[emoticon]_1", null);
+        Assert.True(two.Until(() => bubble.ActiveSelf), "his chat never reached my table");
+        Assert.Equal(TableChat.listQuickMsg[1], bubble.GetChild(1).GetChild(0).Get<FishTable.Engine.UI.Label>()!.Text);
+
+        two.Second.Chat(two.MySeat + ";" + two.HisSeat + ";[gift]_0", null);
+        two.Second.Chat("<b>xin chào</b>", null);
+        Assert.True(two.Until(() => bubble.GetChild(1).GetChild(0).Get<FishTable.Engine.UI.Label>()!.Text == "<b>xin chào</b>"));
+        Assert.Equal((0, 0), hud.GiftViews);
+        two.Second.Dispose();
+        two.Link.Client?.Dispose();
+    }
+
+    [Fact]
+    public void Two_players_at_one_table_see_each_others_seats_shots_balances_and_kills()
+    {
+        TwoSeats two = SeatTwo();
+        var (me, other, view, hud, second, bare) = (two.Me, two.Other, two.View, two.Hud, two.Second, two.Bare);
+        int mySeat = two.MySeat, hisSeat = two.HisSeat, hisLocal = two.HisLocal;
+        bool Until(Func<bool> c, int ms = 15_000) => two.Until(c, ms);
         Assert.True(hud.listBalanceText[hisLocal]!.Node.ActiveSelf);
         Assert.Equal(StringUtil.FormatNumber(other.Cash), hud.listBalanceText[hisLocal]!.Text);
         Assert.NotNull(second.vavidUdediv!.getPlayer(me.UserName));
@@ -168,6 +210,6 @@ public sealed class TwoPlayerTests : IAsyncLifetime
         Assert.True(coinsToHim > 0, "none of his kills reached my table");
         Assert.NotEqual(mySeat, hisSeat);
         second.Dispose();
-        link.Client?.Dispose();
+        two.Link.Client?.Dispose();
     }
 }

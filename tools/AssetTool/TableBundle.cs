@@ -58,6 +58,7 @@ public static class TableBundle
         list.Add(new TableSprite("ripple", SeaArt.RippleSize, SeaArt.RippleSize, SeaArt.RippleFrames, 0.5f, 0.5f, SeaArt.Ripple, 12, Loop: false));
         foreach (string glyph in UiArt.Glyphs)
             list.Add(new TableSprite("digit_" + glyph, UiArt.GlyphWidth(glyph), UiArt.DigitHeight, 1, 0.5f, 0.5f, _ => UiArt.Glyph(glyph)));
+        foreach (var h in HudArt.Sprites()) list.Add(new TableSprite(h.Name, h.W, h.H, h.Frames, 0.5f, 0.5f, h.Draw, h.Fps, Loop: h.Name != "blast"));
         return list;
     }
 
@@ -82,6 +83,14 @@ public static class TableBundle
         ("vazed/sounds/gun_change.wav", Synth.GunChange),
         ("vazed/sounds/join.wav", Synth.Join),
         ("vazed/sounds/death.wav", Synth.Death),
+        .. DuelSounds(),
+    ];
+
+    private static (string, Func<float[]>)[] DuelSounds() =>
+    [
+        ("vazed/sounds/ting.wav", Synth.Ting), ("vazed/sounds/versus.wav", Synth.Versus), ("vazed/sounds/solo_win.wav", Synth.SoloWin),
+        ("vazed/sounds/solo_lose.wav", Synth.SoloLose), ("vazed/sounds/bomb_explosion.wav", Synth.BombExplosion), ("vazed/sounds/leave.wav", Synth.Leave),
+        ("vazed/music/table.wav", Synth.TableMusic), ("vazed/music/duel.wav", Synth.DuelMusic),
     ];
 
     /// <summary>Adds the table's entries to a bundle's entries (a name already there is refused) and returns them.</summary>

@@ -47,9 +47,8 @@ internal static class GameStart
         var settings = StartupSettings.ForServer(root, data);
         StartupScenes.Register(context.Scenes.Registry, new StartupServices(web, new BundleCache(Path.Combine(data, "bundles")), settings));
         LoginScenes.Register(context.Scenes.Registry);
-        // The lobby enters a table through the three Freedom stakes.
+        // The lobby's stake cards enter the table scene.
         TableStakes.Register(context);
-        LobbyPlaceholder.AddTableEntry = entry => TableStakes.AddButtons(entry, context.Assets.Sprite("shell/button_blue"));
 
         // A fixed run counts its frames from the moment the player has something to act on.
         if (loop.Frames > 0)

@@ -147,8 +147,9 @@ public static class LobbyNews
         if (items == null) return list;
         foreach (JSONNode item in items.Childs)
         {
+            // An item that does not read, or reads as nothing to say, shows no empty alert.
             string? text = PendingMessage(item.Value);
-            if (text != null) list.Add(text);
+            if (!string.IsNullOrEmpty(text)) list.Add(text);
             else skipped?.Invoke(item.Value);
         }
         return list;

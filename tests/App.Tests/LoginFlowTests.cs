@@ -78,7 +78,7 @@ public sealed class LoginFlowTests : IDisposable
         again.Open("Login");
         again.Run(1.5f);
         Assert.Equal("Lobby", again.Active);
-        Assert.Equal(first, again.Lobby.Requests.Single().Msg["deviceId"].Value);
+        Assert.Equal(first, again.Lobby.Requests.Single(q => q.Route == "quickLogin").Msg["deviceId"].Value);
     }
 
     [Theory]

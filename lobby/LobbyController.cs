@@ -132,7 +132,7 @@ public sealed partial class LobbyController : Behaviour, ILobbyController
         ui?.ShowAnnouncement(false, true);
         ui?.ShowBtnMiniGameTx(true);
         ui?.ActiveTaiXiuScript(true);
-        btnSlot?.SetActive(Context.Bundles.FindSceneBundle(CPlayer.SCENE_SLOT) != null);
+        btnSlot?.SetActive(SlotAvailable());
         Resume();
         UpdateJackpotSlot();
         if (CPlayer.phoneNumber.Length == 0) ui?.ShowXT(true);
@@ -288,6 +288,18 @@ public sealed partial class LobbyController : Behaviour, ILobbyController
             ui.ActiveTaiXiuScript(false);
         }
         gm?.CancelConnects();
+    }
+
+    /// <summary>
+    /// The slot machine can be opened: its scene is registered and a bundle holds it, loaded already or
+    /// named by the bundle manifest ("scene_slot").
+    /// </summary>
+    private bool SlotAvailable()
+    {
+        if (!Context.Scenes.Registry.IsRegistered(CPlayer.SCENE_SLOT)) return false;
+        if (Context.Scenes.Registry.IsBuiltIn(CPlayer.SCENE_SLOT) || Context.Bundles.FindSceneBundle(CPlayer.SCENE_SLOT) != null) return true;
+        return AssetBundleManager.Instance is { } manager && manager.IsAlive()
+            && manager.assetBundleManifest?.TryGet(GM.BundleOf(CPlayer.SCENE_SLOT), out _) == true;
     }
 
     public void PlaySlot()

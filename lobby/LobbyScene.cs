@@ -62,10 +62,10 @@ public static class LobbyScene
         ["lobbyPlayNowRoom"] = new(480, -310),
         ["lobbyBack"] = new(-560, -310),
         ["lobbyLogOut"] = new(-560, -310),
-        ["lobbyEventTab1"] = new(-310, 200),
-        ["lobbyEventTab2"] = new(-310, 110),
-        ["lobbyEventTab3"] = new(-310, 20),
-        ["lobbyEventTab4"] = new(-310, -70),
+        ["lobbyEventTab1"] = new(-310, 175),
+        ["lobbyEventTab2"] = new(-310, 85),
+        ["lobbyEventTab3"] = new(-310, -5),
+        ["lobbyEventTab4"] = new(-310, -95),
         ["lobbyEventsClose"] = new(420, 265),
     };
 
@@ -268,7 +268,7 @@ public static class LobbyScene
         Text(Place(d, "Title", new Vector2(0, 268), new Vector2(400, 50)), EventsText, 32, TextAnchor.MiddleCenter, Gold);
         Button(d, "BtnClose", At("lobbyEventsClose"), new Vector2(56, 56), Shell("close"), "", () => c.ShowEventIngame(false));
 
-        var tabs = Place(d, "Tabs", new Vector2(-310, 0), new Vector2(260, 480));
+        var tabs = Place(d, "Tabs", new Vector2(-310, -25), new Vector2(260, 480));
         tabs.AddBehaviour(new ToggleGroup { AllowSwitchOff = false });
         tabs.AddBehaviour(new VerticalLayout { Spacing = 10, StretchWidth = false, FitHeight = false });
         c.tabsParent = tabs;
@@ -291,10 +291,10 @@ public static class LobbyScene
         c.eventDetail = Text(Place(d, "EventDetail", new Vector2(140, 130), new Vector2(600, 90)), "", 21, TextAnchor.UpperLeft);
         c.eventDetail.Overflow = TextOverflow.Shrink;
 
-        var board = Place(d, "TopCashIn", new Vector2(140, -120), new Vector2(600, 380));
+        var board = Place(d, "TopCashIn", new Vector2(140, -112), new Vector2(600, 360));
         Picture(board, L("board"));
         c.topCashIn = board;
-        var head = Place(board, "Header", new Vector2(0, 160), new Vector2(580, 36));
+        var head = Place(board, "Header", new Vector2(0, 158), new Vector2(580, 36));
         Columns(head, out var h0, out var h1, out var h2, out var h3, 20, Gold);
         h0.Text = BoardHeads[0];
         h1.Text = BoardHeads[1];
@@ -302,7 +302,7 @@ public static class LobbyScene
         h3.Text = BoardHeads[3];
         board.SetActive(false);
 
-        var row = Place(templates, "Row", new Vector2(0, 126), new Vector2(580, 31));
+        var row = Place(templates, "Row", new Vector2(0, 122), new Vector2(580, 31));
         Picture(row, L("board_row"));
         var medal = Place(row, "Medal", new Vector2(-250, 0), new Vector2(28, 28));
         var medalImage = Picture(medal, null);

@@ -206,6 +206,9 @@ public static class LobbyArt
             Bubbles(c, rng, new SKRect(20, 60, 240, 190), 9, 150);
         }
         SeaArt.Ray(c, 70, 30, 30, 0.35f, 30);
+        // A dark pill under the stake's amount, so it reads over any sea.
+        using var pill = Fill(new SKColor(0, 0, 0, 120));
+        c.DrawRoundRect(new SKRect(40, 193, StakeWidth - 40, 231), 19, 19, pill);
         var band = new SKRect(r.Left, r.Top, r.Right, r.Top + 62);
         using var title = Vertical(band.Top, band.Bottom, new SKColor(0, 0, 0, 150), new SKColor(0, 0, 0, 30));
         c.DrawRect(band, title);
@@ -374,9 +377,9 @@ public static class LobbyArt
     });
 
     /// <summary>The race board: a dark panel with a gold header strip.</summary>
-    public static byte[] Board() => Png(600, 380, c =>
+    public static byte[] Board() => Png(600, 360, c =>
     {
-        var r = new SKRect(3, 3, 597, 377);
+        var r = new SKRect(3, 3, 597, 357);
         using var body = Fill(new SKColor(0x04, 0x14, 0x30, 200));
         c.DrawRoundRect(r, 16, 16, body);
         c.Save();

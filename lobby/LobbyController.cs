@@ -158,7 +158,7 @@ public sealed partial class LobbyController : Behaviour, ILobbyController
 
     private void RegisterListeners()
     {
-        Listen(BroadcastReceiver.ACTION_UPDATE_FULLNAME, v => nickNameText.Text = v?.ToString() ?? "");
+        Listen(BroadcastReceiver.ACTION_UPDATE_FULLNAME, v => nickNameText.Text = RichText.Escape(v?.ToString()));
         Listen(BroadcastReceiver.ACTION_UPDATE_AVATAR, v =>
         {
             if (avatarImage != null) ImageLoader.instance?.LoadAvatarFromUrl(avatarImage, v?.ToString());
@@ -329,7 +329,8 @@ public sealed partial class LobbyController : Behaviour, ILobbyController
 
     public void ShowPlayerInfor()
     {
-        nickNameText.Text = CPlayer.nickName;
+        // The nickname is the player's own text: shown as typed, never as markup.
+        nickNameText.Text = RichText.Escape(CPlayer.nickName);
         SetMoney(CPlayer.balance);
         idText.Text = "ID: " + CPlayer.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (avatarImage != null) ImageLoader.instance?.LoadAvatarFromUrl(avatarImage, CPlayer.avatar);

@@ -62,7 +62,11 @@ public sealed class SlideImage : Behaviour, IPointerClickHandler
             StartRoutine(loader.LoadImageFromUrl(image, urlImage));
     }
 
-    void IPointerClickHandler.OnPointerClick(PointerEvent e) => LobbyLinks.OpenPage(endUrl);
+    void IPointerClickHandler.OnPointerClick(PointerEvent e)
+    {
+        if (LobbyController.instance.IsAlive()) LobbyController.instance.SoundClick();
+        LobbyLinks.OpenPage(endUrl);
+    }
 }
 
 /// <summary>The pages the lobby opens: only web addresses (http and https) go to the browser.</summary>

@@ -156,3 +156,56 @@ public sealed class LobbyStartTests : IDisposable
         Assert.Equal(2, device.OpenedUrls.Count + device.ShownPhoneNumbers.Count);
     }
 }
+
+/// <summary>The lobby's rows and small pieces that other screens fill.</summary>
+public sealed class LobbyRowTests : IDisposable
+{
+    private readonly LobbyRig _r = new();
+
+    public void Dispose() => _r.Dispose();
+
+    private static Engine.UI.Label Label(Node parent, string name)
+    {
+        var n = new Node(name);
+        parent.Add(n);
+        return n.AddBehaviour<Engine.UI.Label>();
+    }
+
+    [Theory]
+    [InlineData(1, "Bermuda")]
+    [InlineData(2, "Volcano")]
+    [InlineData(3, "Arctic")]
+    [InlineData(0, "Arctic")]
+    [InlineData(-7, "Arctic")]
+    public void AJackpotHistoryRowNamesTheRoomAndTheWin(int type, string room)
+    {
+        var node = _r.Host.Add(new Node("Row"));
+        var row = node.AddBehaviour(new JackpotItem());
+        row.time = Label(node, "Time");
+        row.name = Label(node, "Name");
+        row.type = Label(node, "Type");
+        row.cashWin = Label(node, "Cash");
+        row.SetInfor("27-12-2026 20:15", "<b>Ann", type, 1234567);
+        Assert.Equal(["27-12-2026 20:15", "<lt>b>Ann", room, "+1,234,567"], new[] { row.time.Text, row.name.Text, row.type.Text, row.cashWin.Text });
+    }
+
+    [Fact]
+    public void ALostConnectionIsToldAndANicknameWithMarkupShowsAsTyped()
+    {
+        var lobby = _r.Enter();
+        BroadcastReceiver.Broadcast(BroadcastReceiver.ACTION_UPDATE_FULLNAME, "<color=red>Đỏ</color>");
+        Assert.Equal("<lt>color=red>Đỏ<lt>/color>", lobby.nickNameText.Text);
+        GM.Disconnected();
+        Assert.True(_r.AlertShows(LobbyController.DisconnectText));
+    }
+
+    [Fact]
+    public void AnEmptyNicknameAsksForOneAndRemembersTheLobby()
+    {
+        _r.AccountAnswer = LobbyRig.Account(1000);
+        _r.AccountAnswer["nickname"] = "";
+        _r.Enter();
+        Assert.Equal("Lobby", _r.Login.Shell.Prefs.GetString("PrevScene", ""));
+        Assert.Equal("Lobby", _r.Gm.prevSceneId);
+    }
+}

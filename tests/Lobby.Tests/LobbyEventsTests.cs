@@ -218,6 +218,22 @@ public sealed class LobbyEventsTests : IDisposable
         Assert.All(Enumerable.Range(1, 10), i => Assert.False(lobby.topCashIn.GetChild(i).ActiveSelf));
     }
 
+    [Theory]
+    [InlineData("{\"ok\":true,\"data\":\"x\"}", "")]
+    [InlineData("{\"ok\":true,\"data\":[1,\"a\",null],\"prize\":{\"0\":5}}", "|0|0")]
+    [InlineData("{\"ok\":true,\"data\":[{\"nickname\":5,\"total\":\"12\"}],\"prize\":\"no\"}", "5|12|0")]
+    [InlineData("{\"ok\":true,\"data\":[{\"nickname\":\"a\",\"total\":3}],\"prize\":[\"40\"]}", "a|3|40")]
+    public void MistypedBoardAnswersFillWhatTheyCan(string answer, string firstRow)
+    {
+        _r.Answers["topeventcashin"] = _ => J(answer);
+        var lobby = WithEvents(Tab(20, 3, "Đua top"));
+        lobby.ShowEventIngame(true);
+        _r.Run(0.4f);
+        var row = lobby.topCashIn!.GetChild(1);
+        string shown = row.ActiveSelf ? string.Join("|", Row(lobby, 1).Skip(1)) : "";
+        Assert.Equal(firstRow, shown);
+    }
+
     [Fact]
     public void OpeningThePanelWithoutEventsSelectsNothing()
     {

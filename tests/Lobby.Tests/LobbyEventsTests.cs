@@ -316,3 +316,39 @@ public sealed class LobbyEventsTests : IDisposable
         Assert.False(parent.ActiveSelf);
     }
 }
+
+/// <summary>The scene's widgets reach their operations through the pointer.</summary>
+public sealed class LobbySceneClickTests : IDisposable
+{
+    private readonly LobbyRig _r = new();
+
+    public void Dispose() => _r.Dispose();
+
+    [Fact]
+    public void ClicksOpenTheEventPanelABannerAndARoomThenEnterAStake()
+    {
+        _r.AccountAnswer = LobbyRig.Account(20000);
+        _r.Answers["getEvents"] = _ => LobbyRig.Ok(JSONNode.Parse(
+            "[{\"EventType\":1,\"UrlImage\":\"\",\"JoinEvent\":\"https://example.test/join\"},{\"EventType\":1,\"JoinEvent\":\"tel:999\"}]")!);
+        var lobby = _r.Enter();
+        var host = _r.Host;
+        _r.Run(0.5f); // the loading overlay of the scene load goes
+
+        host.Click("Lobby/BtnEvents");
+        _r.Run(0.4f);
+        Assert.True(lobby.eventIngamePanel!.ActiveSelf);
+        host.Click("Lobby/EventPanel/Dialog/BtnClose");
+        _r.Run(0.4f);
+        Assert.False(lobby.eventIngamePanel.ActiveSelf);
+
+        host.Click(lobby.slideImageParent!.GetChild(0));
+        Assert.Equal(["https://example.test/join"], _r.Login.Shell.Device.OpenedUrls);
+
+        host.Click("Lobby/RoomChoice/BtnFreedom");
+        Assert.Equal(CPlayer.RoomType.Freedom, CPlayer.roomType);
+        host.Click("Lobby/FreedomRoom/Stake2");
+        _r.Run(0.5f);
+        Assert.Equal(CPlayer.SCENE_VAZED, _r.Active);
+        Assert.Equal(2, _r.Gm.tableIndex);
+    }
+}

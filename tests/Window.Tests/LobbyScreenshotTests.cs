@@ -24,7 +24,7 @@ public sealed class LobbyScreenshotTests(LobbyScreenshotTests.Folder folder) : I
     private readonly string _dir = folder.Path;
 
     // The quick login at frame 5; by frame 400 the lobby is open and its alert up; closed, then the lobby's own clicks.
-    private static readonly string[] ToLobby = ["click:loginPlayNow@5", "click:alertClose@400"];
+    private static readonly string[] ToLobby = ["click:loginPlayNow@5", "click:lobbyAlertClose@400"];
 
     private SKBitmap Shot(string name, int frames, params string[] script)
     {

@@ -165,6 +165,7 @@ public static class Program
         foreach (var p in ShellDemoLayout.Places()) places[p.Key] = new Vector2(p.X, p.Y);
         foreach (var (key, at) in LoginScenes.Places) places[key] = at;
         foreach (var (key, at) in FishTable.Game.Table.TablePlaces.All) places[key] = at;
+        foreach (var (key, at) in Game.Dice.DicePanel.Places) places[key] = at;
         return places;
     }
 }

@@ -43,11 +43,9 @@ public sealed class LobbyStartTests : IDisposable
     [Fact]
     public void BelowBothActivationThresholdsTheDiceGameIsSwitchedOff()
     {
-        bool? shown = null;
-        _r.Ui.showBtnMiniGameTx = on => shown ??= on;
         _r.Enter();
         Assert.False(LobbyConfig.ActiveTaiXiu);
-        Assert.False(shown);
+        Assert.False(_r.Ui.btnMiniGameTX?.ActiveSelf ?? false);
     }
 
     [Fact]

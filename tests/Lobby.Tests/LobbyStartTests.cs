@@ -29,8 +29,11 @@ public sealed class LobbyStartTests : IDisposable
         Assert.True(lobby.btnCall!.ActiveSelf);
 
         // Ticker, kept messages, table jackpots, events, then the first slot poll, after the login itself.
+        // The dice controller, switched on at step 15, asks its own routes before the slot poll of step 17.
+        string[] own = ["getMessages", "getPendingMessages", "getJackpot", "getEvents", "SL1"];
         var after = _r.Routes.SkipWhile(r => r != "quickLogin").Skip(1).ToList();
-        Assert.Equal(["getMessages", "getPendingMessages", "getJackpot", "getEvents", "SL1"], after);
+        Assert.Equal(own, after.Where(own.Contains));
+        Assert.True(after.IndexOf("tx1") is > 0 and var dice && dice < after.IndexOf("SL1") && dice > after.IndexOf("getEvents"), string.Join(",", after));
 
         // Solo entry amounts; the room choice with both lists hidden; the phone check's popup last (the stub's alert).
         Assert.Equal(["500", "5,000", "50,000"], lobby.listSoloText.Select(t => t!.Text));

@@ -6,6 +6,7 @@ using FishTable.Engine.Device;
 using FishTable.Engine.Raylib;
 using FishTable.Engine.Storage;
 using FishTable.Engine.Web;
+using FishTable.Game.Lobby;
 using FishTable.Game.Table;
 using FishTable.LocalServer;
 using FishTable.LocalServer.Lobby;
@@ -53,10 +54,10 @@ internal static class GameStart
         var settings = StartupSettings.ForServer(root, data);
         StartupScenes.Register(context.Scenes.Registry, new StartupServices(web, new BundleCache(Path.Combine(data, "bundles")), settings));
         LoginScenes.Register(context.Scenes.Registry);
-        // The lobby enters a table through the three Freedom stakes.
+        // The lobby's stake cards enter the table scene.
         TableStakes.Register(context);
-        LobbyPlaceholder.AddTableEntry = entry => TableStakes.AddButtons(entry, context.Assets.Sprite("shell/button_blue"));
-        LobbyPlaceholder.AddTableEntry += entry => MoneyShortcuts.Add(entry.Parent!, context.Assets.Sprite("shell/button_green"));
+        // Fixed runs (window checks) reach the money screens without a verified phone.
+        if (loop.Frames > 0) LobbyScene.AddToLobby = lobby => MoneyShortcuts.Add(lobby, context.Assets.Sprite("shell/button_green"));
 
         // A fixed run counts its frames from the moment the player has something to act on.
         if (loop.Frames > 0)

@@ -8,8 +8,8 @@ using static FishTable.App.ShellWidgets;
 namespace FishTable.App;
 
 /// <summary>
-/// The scenes of the login bundles: "Login" (scene_login), "LoginForm" (scene_login_form) and the placeholder
-/// "Lobby" (scene_lobby). Backgrounds and art come from their bundles, buttons from the shell's pictures.
+/// The scenes of the login bundles: "Login" (scene_login) and "LoginForm" (scene_login_form), registered with
+/// the lobby's "Lobby" (scene_lobby, built by <see cref="FishTable.Game.Lobby.LobbyScene"/>). Backgrounds and art come from their bundles, buttons from the shell's pictures.
 /// </summary>
 public static class LoginScenes
 {
@@ -27,13 +27,11 @@ public static class LoginScenes
     public const string ConfirmHint = "Nhập lại mật khẩu";
     public const string FacebookAsk = "Đăng nhập Facebook thử với tên:";
     public const string CancelText = "Hủy";
-    public const string SettingsText = "Cài đặt";
-    public const string LogOutText = "Đăng xuất";
 
     private static readonly Vector2 ButtonSize = new(240, 68);
 
-    /// <summary>Where the scenes' main buttons sit on the canvas (centre origin, y up), for scripted pointers.</summary>
-    public static readonly IReadOnlyDictionary<string, Vector2> Places = new Dictionary<string, Vector2>(StringComparer.Ordinal)
+    /// <summary>Where the scenes' main buttons sit on the canvas (centre origin, y up), for scripted pointers; the lobby's too.</summary>
+    public static readonly IReadOnlyDictionary<string, Vector2> Places = new Dictionary<string, Vector2>(FishTable.Game.Lobby.LobbyScene.Places, StringComparer.Ordinal)
     {
         ["loginPlayNow"] = new(-270, -120),
         ["loginFacebook"] = new(0, -120),
@@ -42,11 +40,6 @@ public static class LoginScenes
         ["formShowRegister"] = new(120, -140),
         ["formForgot"] = new(130, -65),
         ["formBack"] = new(-540, 300),
-        ["lobbyLogOut"] = new(520, -310),
-        // The table entry's three stakes, side by side in the entry area at (0, -40).
-        ["lobbyStake1"] = new(-340, -40),
-        ["lobbyStake2"] = new(0, -40),
-        ["lobbyStake3"] = new(340, -40),
     };
 
     /// <summary>Registers the three scenes; <paramref name="builtIn"/> lets tests open them without bundles.</summary>
@@ -54,7 +47,7 @@ public static class LoginScenes
     {
         registry.Register("Login", BuildLogin, builtIn);
         registry.Register("LoginForm", BuildLoginForm, builtIn);
-        registry.Register("Lobby", BuildLobby, builtIn);
+        registry.Register("Lobby", FishTable.Game.Lobby.LobbyScene.Build, builtIn);
     }
 
     private static Sprite? Shell(SceneBuildContext s, string name) => s.Context.Assets.Sprite("shell/" + name);
@@ -143,23 +136,6 @@ public static class LoginScenes
 
         Button(root, "BtnBack", new Vector2(-540, 300), new Vector2(180, 56), Shell(s, "button_orange"), BackText, c.Back, 24);
         s.Add(root);
-    }
-
-    public static void BuildLobby(SceneBuildContext s)
-    {
-        var root = Backdrop(s, "Lobby", "lobby");
-        var c = root.AddBehaviour<LobbyPlaceholder>();
-        var bar = Place(root, "PlayerBar", new Vector2(-330, 290), new Vector2(580, 110));
-        Picture(bar, s.Sprite("lobby/player_bar") ?? Shell(s, "toast"));
-        var face = Place(bar, "Avatar", new Vector2(-225, 0), new Vector2(90, 90));
-        c.avatar = Picture(face, null);
-        c.nickname = Text(Place(bar, "Nickname", new Vector2(50, 22), new Vector2(420, 40)), "", 28, TextAnchor.MiddleLeft, Gold);
-        c.balance = Text(Place(bar, "Balance", new Vector2(50, -22), new Vector2(420, 36)), "", 24, TextAnchor.MiddleLeft);
-        Button(root, "BtnSetting", new Vector2(420, 290), new Vector2(190, 60), Shell(s, "button_blue"), SettingsText, c.ShowSetting, 24);
-        Button(root, "BtnLogOut", new Vector2(520, -310), new Vector2(190, 60), Shell(s, "button_orange"), LogOutText, c.LogOut, 24);
-        var entry = Place(root, "TableEntry", new Vector2(0, -40), new Vector2(1000, 320));
-        s.Add(root);
-        LobbyPlaceholder.AddTableEntry?.Invoke(entry);
     }
 
     private static Node Panel(SceneBuildContext s, Node root, string name, float x, string title)

@@ -6,9 +6,8 @@ using static FishTable.App.ShellWidgets;
 namespace FishTable.App;
 
 /// <summary>
-/// Buttons that open the money screens straight away, past the payment entry's checks: the launcher puts
-/// them in the placeholder lobby so the screens can be reached (and looked at) until the lobby has its
-/// own payment buttons.
+/// Buttons that open the money screens straight away, past the payment entry's phone check: the launcher
+/// puts them in the lobby in fixed runs only, so the window checks reach the screens with a fresh account.
 /// </summary>
 public static class MoneyShortcuts
 {
@@ -16,9 +15,9 @@ public static class MoneyShortcuts
 
     public static readonly IReadOnlyDictionary<string, Vector2> Places = new Dictionary<string, Vector2>(StringComparer.Ordinal)
     {
-        ["lobbyMoneyTopUp"] = new(-520, -310),
-        ["lobbyMoneyExchange"] = new(-300, -310),
-        ["lobbyMoneyFree"] = new(-80, -310),
+        ["lobbyMoneyTopUp"] = new(-260, 180),
+        ["lobbyMoneyExchange"] = new(-40, 180),
+        ["lobbyMoneyFree"] = new(180, 180),
     };
 
     public static void Add(Node lobby, Sprite? button)

@@ -77,7 +77,7 @@ public sealed class LocalServerLoginTests : IAsyncLifetime
         QuickLogin();
         Assert.True(CPlayer.id > 0);
         Assert.NotEqual("", CPlayer.nickName);
-        Assert.Equal(CPlayer.nickName, _r.Controller<LobbyPlaceholder>().nickname.Text);
+        Assert.Equal(CPlayer.nickName, _r.Controller<FishTable.Game.Lobby.LobbyController>().nickNameText.Text);
         Assert.Equal(_server.Store.GetAccount(CPlayer.id)!.UserName, CPlayer.userName);
     }
 

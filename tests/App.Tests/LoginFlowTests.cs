@@ -27,8 +27,8 @@ public sealed class LoginFlowTests : IDisposable
         Assert.Equal("Cá Mập", CPlayer.nickName);
         Assert.Equal(150000, CPlayer.balance);
         Assert.Equal(GM.KindQuick, _r.Shell.Prefs.GetInt(GM.LOGIN_TYPE));
-        Assert.Equal("Cá Mập", _r.Controller<LobbyPlaceholder>().nickname.Text);
-        Assert.Equal("150.000 Gold", _r.Controller<LobbyPlaceholder>().balance.Text.Replace(',', '.'));
+        Assert.Equal("Cá Mập", _r.Controller<FishTable.Game.Lobby.LobbyController>().nickNameText.Text);
+        Assert.Equal("150.000", _r.Controller<FishTable.Game.Lobby.LobbyController>().balanceText.Text.Replace(',', '.'));
 
         // The device id is 128 random bits kept in the credential store, the same on every login.
         string sent = _r.Lobby.Requests.Single(q => q.Route == "quickLogin").Msg["deviceId"].Value;

@@ -49,7 +49,7 @@ public sealed class ReconnectTests : IDisposable
         Assert.False(_r.Ui.Reconnecting);
         // Only the newest connect is alive.
         Assert.All(_r.Lobby.Made.Take(_r.Lobby.Made.Count - 1), t => Assert.True(t.Disposed));
-        if (kind == GM.KindUserName) Assert.Equal("s3cret-issued", _r.Lobby.Requests.Single().Msg["password"].Value);
+        if (kind == GM.KindUserName) Assert.Equal("s3cret-issued", _r.Lobby.Requests.Single(q => q.Route == route).Msg["password"].Value);
     }
 
     [Fact]

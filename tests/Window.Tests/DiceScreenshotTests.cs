@@ -64,7 +64,7 @@ public sealed class DiceScreenshotTests : IDisposable
     [SkippableFact]
     public void The_closed_button_sits_against_the_right_edge_counting_down()
     {
-        using var shot = Shot("closed", 600, "click:loginPlayNow@5");
+        using var shot = Shot("closed", 600, "click:loginPlayNow@5", "click:lobbyAlertClose@400");
         var at = DicePanel.Places["diceButton"];
         // The count-down's gold digits on the dark disc in the button's middle.
         int digits = Count(shot, at.X, at.Y - 2, 22, 16, GoldInk);
@@ -78,7 +78,7 @@ public sealed class DiceScreenshotTests : IDisposable
     [SkippableFact]
     public void The_open_panel_shows_the_gates_the_bowl_and_the_own_stake_after_a_bet()
     {
-        using var shot = Shot("open", 720, "click:loginPlayNow@5", "click:diceButton@450", "click:diceChat@500",
+        using var shot = Shot("open", 720, "click:loginPlayNow@5", "click:lobbyAlertClose@400", "click:diceButton@450", "click:diceChat@500",
             "click:diceGateBig@530", "click:diceChip2@560", "click:diceBet@600");
         var big = DicePanel.Places["diceGateBig"];
         var small = DicePanel.Places["diceGateSmall"];

@@ -73,7 +73,7 @@ public sealed class LoginScreenshotTests : IDisposable
     public void A_quick_login_shows_the_nickname_in_the_lobby()
     {
         using var bar = Art(LoginArt.PlayerBar());
-        using var shot = Shot("lobby", 420, "click:loginPlayNow@5");
+        using var shot = Shot("lobby", 460, "click:loginPlayNow@5", "click:lobbyAlertClose@400");
         // The player bar is there, and its nickname line carries gold letters.
         Near(bar.GetPixel(560, 55), shot.GetPixel(640 - 330 - 290 + 560, 360 - 290 - 55 + 55), "the lobby's player bar", 20);
         int gold = 0;

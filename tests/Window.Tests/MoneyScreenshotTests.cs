@@ -46,7 +46,7 @@ public sealed class MoneyScreenshotTests : IDisposable
     public void The_top_up_opens_on_the_card_tab_with_its_telcos_card_and_rates()
     {
         using var card = Art(MoneyArt.ScratchCard());
-        using var shot = Shot("topup", 470, "click:loginPlayNow@5", "click:lobbyMoneyTopUp@400");
+        using var shot = Shot("topup", 470, "click:loginPlayNow@5", "click:lobbyAlertClose@340", "click:lobbyMoneyTopUp@400");
         // The scratch card is drawn 1:1 at (-390, -80) on the canvas (its page sits at (0, -60)): its chip and its band.
         var (cx, cy) = Px(-390 - 75, -80 + 48);
         Near(card.GetPixel(27, 24), shot.GetPixel(cx + 27, cy + 24), "the card's chip");
@@ -71,7 +71,7 @@ public sealed class MoneyScreenshotTests : IDisposable
     {
         using var closed = Art(MoneyArt.Mussel(0f));
         using var open = Art(MoneyArt.Mussel(1f));
-        using var shot = Shot("mussels", 540, "click:loginPlayNow@5", "click:lobbyMoneyExchange@400", "click:exchangeMussel0@470", "click:moneyAlertClose@505");
+        using var shot = Shot("mussels", 540, "click:loginPlayNow@5", "click:lobbyAlertClose@340", "click:lobbyMoneyExchange@400", "click:exchangeMussel0@470", "click:moneyAlertClose@505");
         // The mussels are drawn 1:1 at (-300 + 300 i, -115), 230 × 190.
         var (x1, y1) = Px(0 - 115, -115 + 95);
         Near(closed.GetPixel(115, 100), shot.GetPixel(x1 + 115, y1 + 100), "the closed middle mussel's upper shell", 24);

@@ -23,11 +23,13 @@ public sealed class TableFlowTests : IDisposable
         Skip.If(why != null, "window check skipped: " + why);
         Directory.CreateDirectory(_dir);
         string shot = Path.Combine(_dir, "summary.png"), assets = Path.Combine(_dir, "assets");
-        var result = LauncherProcess.Run(["--frames", "900", "--fixed-step", "16", "--no-vsync", "--screenshot", shot,
+        var result = LauncherProcess.Run(["--frames", "940", "--fixed-step", "16", "--no-vsync", "--screenshot", shot,
             "--assets", assets, "--data", Path.Combine(_dir, "data"),
-            "--script", "click:loginPlayNow@60", "--script", "click:lobbyStake1@240",
-            "--script", "press:tableSea@400", "--script", "release:tableSea@600",
-            "--script", "click:tableQuit@650", "--script", "click:tableConfirmQuit@720"]);
+            // The lobby opens with the phone check's alert; closed, the Freedom room, its first stake.
+            "--script", "click:loginPlayNow@60", "--script", "click:lobbyAlertClose@240", "--script", "click:lobbyFreedom@262",
+            "--script", "click:lobbyStake1@280",
+            "--script", "press:tableSea@440", "--script", "release:tableSea@640",
+            "--script", "click:tableQuit@690", "--script", "click:tableConfirmQuit@760"]);
         Skip.If(result.ExitCode == LauncherProcess.NoWindowExitCode, "window check skipped: the game window could not be opened here\n" + result.Stderr);
         Assert.True(result.ExitCode == 0, $"launcher exited {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         Assert.DoesNotContain("[Error]", result.Stderr);

@@ -27,7 +27,8 @@ public sealed partial class TwoLauncherTests : IDisposable
         // Paced at 60 frames a second, so the two runs overlap in wall time as planned.
         "--frames", Num(frames), "--fixed-step", "16", "--shot-at", Num(shotAt), "--screenshot", shot,
         "--data", data, "--assets", assets,
-        "--script", "click:loginPlayNow@60", "--script", "click:lobbyStake1@240",
+        // The lobby opens with the phone check's alert; closed, the Freedom room, its first stake.
+        "--script", "click:loginPlayNow@60", "--script", "click:lobbyAlertClose@240", "--script", "click:lobbyFreedom@270", "--script", "click:lobbyStake1@300",
         "--script", "press:tableSea@400", "--script", "release:tableSea@" + Num(release),
     ];
 

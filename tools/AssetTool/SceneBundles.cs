@@ -33,6 +33,7 @@ public static class SceneBundles
             [look.Name + "/background.png"] = SceneBackdropArt.Draw(look),
         };
         foreach (var (name, bytes) in LoginArt.Entries(bundle)) entries[name] = bytes;
+        foreach (var (name, bytes) in LobbyArt.Entries(bundle)) entries[name] = bytes;
         return entries;
     }
 }

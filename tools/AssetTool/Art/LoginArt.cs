@@ -39,7 +39,7 @@ public static class LoginArt
         DrawFish(c, new SKPoint(LogoWidth - 72, 110), -1f, new SKColor(0x5C, 0xE0, 0xC8));
     });
 
-    private static void DrawFish(SKCanvas c, SKPoint at, float facing, SKColor colour)
+    internal static void DrawFish(SKCanvas c, SKPoint at, float facing, SKColor colour)
     {
         c.Save();
         c.Translate(at.X, at.Y);

@@ -6,6 +6,7 @@ using FishTable.Engine.Device;
 using FishTable.Engine.Raylib;
 using FishTable.Engine.Storage;
 using FishTable.Engine.Web;
+using FishTable.Game.SlotMachine;
 using FishTable.Game.Table;
 using FishTable.LocalServer;
 using FishTable.LocalServer.Lobby;
@@ -50,6 +51,7 @@ internal static class GameStart
         // The lobby enters a table through the three Freedom stakes.
         TableStakes.Register(context);
         LobbyPlaceholder.AddTableEntry = entry => TableStakes.AddButtons(entry, context.Assets.Sprite("shell/button_blue"));
+        SlotScene.Register(context.Scenes.Registry);
 
         // A fixed run counts its frames from the moment the player has something to act on.
         if (loop.Frames > 0)

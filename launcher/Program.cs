@@ -108,6 +108,7 @@ public static class Program
                 if (!options.Demo && options.Table == 0)
                 {
                     GameStart.Open(context, prefs, new HttpWebClient(context.MainThread), data, localServer.Server, loop);
+                    if (options.Slot) SlotStart.Arm(context, loop);
                     return;
                 }
                 // A fixed run (screenshots, checks) counts its frames from the moment the first scene is open.
@@ -163,6 +164,7 @@ public static class Program
         foreach (var p in DemoLayout.Places) places[p.Key] = new Vector2(p.X, p.Y);
         foreach (var p in ShellDemoLayout.Places()) places[p.Key] = new Vector2(p.X, p.Y);
         foreach (var (key, at) in LoginScenes.Places) places[key] = at;
+        foreach (var (key, at) in FishTable.Game.SlotMachine.SlotScene.Places) places[key] = at;
         return places;
     }
 }

@@ -15,6 +15,7 @@ namespace FishTable.Game.SlotMachine;
 public static partial class SlotScene
 {
     static readonly Color Dim = new(0.8f, 0.75f, 0.95f);
+    static readonly Color TitleInk = new(0.24f, 0.07f, 0.32f);
 
     static void BuildTop(SceneBuildContext s, Node root, SlotController c)
     {
@@ -128,16 +129,17 @@ public static partial class SlotScene
 
     static void BuildWinPanels(SceneBuildContext s, Node root, SlotController c)
     {
-        Node Panel(string name, string art, out Label label)
+        Node Panel(string name, string art, string title, out Label label)
         {
             var p = Pic(root, name, new Vector2(0, 40), new Vector2(640, 400), s.Sprite("slot/" + art), new Color(0.3f, 0.1f, 0.4f, 0.9f)).Node;
+            Caption(p, "Title", new Vector2(0, 40), new Vector2(560, 90), title, 72, Color.White);
             label = Caption(p, "Value", new Vector2(0, -78), new Vector2(460, 70), "0", 54, Gold);
             p.SetActive(false);
             return p;
         }
-        c.bigWinPanel = Panel("BigWinPanel", "win_big", out c.bigWinLabel);
-        c.jackpotPanel = Panel("JackpotPanel", "win_jackpot", out c.jackPotLabel);
-        c.bonusPanel = Panel("BonusPanel", "win_bonus", out c.bonusLabel);
+        c.bigWinPanel = Panel("BigWinPanel", "win_big", BigWinTitle, out c.bigWinLabel);
+        c.jackpotPanel = Panel("JackpotPanel", "win_jackpot", JackpotTitle, out c.jackPotLabel);
+        c.bonusPanel = Panel("BonusPanel", "win_bonus", BonusTitle, out c.bonusLabel);
     }
 
     /// <summary>A panel that dims the screen with its dialog as first child, a title band and the dialog's picture.</summary>
@@ -147,7 +149,7 @@ public static partial class SlotScene
         dialog = Place(panel, "Dialog", Vector2.Zero, size);
         var img = Picture(dialog, s.Sprite("slot/panel"), raycast: true);
         if (img.Sprite == null) img.Color = new Color(0.15f, 0.06f, 0.35f, 0.97f);
-        Caption(dialog, "Title", new Vector2(0, size.Y / 2 - 34), new Vector2(size.X - 160, 44), title, 30, Gold);
+        Caption(dialog, "Title", new Vector2(0, size.Y / 2 - 38), new Vector2(size.X - 160, 44), title, 30, TitleInk);
         return panel;
     }
 
@@ -215,6 +217,8 @@ public static partial class SlotScene
         h.winText = RowText(c.historyPrefab, "Win", historyX[3], 180);
     }
 
+    static string Pay(int icon, int count) => StringUtil.FormatNumber(FishTable.Slots.SlotPays.LinePay(icon, count));
+
     static Label RowText(Node row, string name, float x, float width) => Caption(row, name, new Vector2(x, 0), new Vector2(width, 30), "", 19);
 
     static Node Board(SceneBuildContext s, Node root, string name, string title, string[] heads, float[] xs, Action close, out Node rows, out Node template)
@@ -236,6 +240,20 @@ public static partial class SlotScene
     {
         c.helpPanel = Dialog(s, root, "HelpPanel", new Vector2(940, 560), HelpTitle, out var d);
         Pic(d, "Pays", new Vector2(0, 30), new Vector2(860, 380), s.Sprite("slot/help"), new Color(0f, 0f, 0f, 0.2f));
+        // Beside each icon of the picture, what it pays (× the bet per line) for 3, 4 and 5 on a line.
+        for (int k = 1; k <= 7; k++)
+        {
+            float x = -430 + 20 + (k - 1) % 4 * 210 + 108 + 48, y = 220 - (30 + (k - 1) / 4 * 180 + 48);
+            string pays = k switch
+            {
+                1 => "×3: " + Pay(1, 3) + "\n×4: đào vàng\n×5: nổ hũ",
+                2 => "3, 4, 5: " + FishTable.Slots.SlotPays.FreeSpinsFor(3) + ", " + FishTable.Slots.SlotPays.FreeSpinsFor(4) + ", " + FishTable.Slots.SlotPays.FreeSpinsFor(5) + "\nlượt miễn phí",
+                7 => "×4: " + Pay(7, 4) + "\n×5: " + Pay(7, 5),
+                _ => "×3: " + Pay(k, 3) + "\n×4: " + Pay(k, 4) + "\n×5: " + Pay(k, 5),
+            };
+            var t = Text(Place(d, "Pay" + k.ToString(CultureInfo.InvariantCulture), new Vector2(x, y), new Vector2(100, 96)), pays, 17, TextAnchor.MiddleLeft, Gold);
+            t.RichText = false;
+        }
         var text = Text(Place(d, "Text", new Vector2(0, -215), new Vector2(860, 70)),
             "Ba biểu tượng giống nhau trở lên trên một dòng đã chọn là thắng. Năm biểu tượng vương miện: nổ hũ. Bốn: đào vàng.", 18);
         text.RichText = false;
@@ -246,8 +264,8 @@ public static partial class SlotScene
     {
         Sprite? Art(string name) => s.Sprite("slot/" + name);
         c.goldRushPanel = Dialog(s, root, "GoldRushPanel", new Vector2(900, 520), GoldRushTitle, out var d);
-        var idle = Frames(s, "chest_idle_");
-        var open = Frames(s, "chest_open_");
+        var idle = Frames(s, "chest_idle_", ChestIdleFrames);
+        var open = Frames(s, "chest_open_", ChestOpenFrames);
         c.goldRushBtns = new Node[8];
         for (int i = 0; i < 8; i++)
         {
@@ -273,10 +291,10 @@ public static partial class SlotScene
         c.goldRushResultLabel = Caption(d, "Result", new Vector2(250, -205), new Vector2(240, 40), "0", 30, Gold);
     }
 
-    static Sprite[] Frames(SceneBuildContext s, string prefix)
+    static Sprite[] Frames(SceneBuildContext s, string prefix, int count)
     {
         var list = new List<Sprite>();
-        for (int f = 0; f < 12 && s.Sprite("slot/" + prefix + f.ToString(CultureInfo.InvariantCulture)) is { } sp; f++) list.Add(sp);
+        for (int f = 0; f < count && s.Sprite("slot/" + prefix + f.ToString(CultureInfo.InvariantCulture)) is { } sp; f++) list.Add(sp);
         return [.. list];
     }
 }

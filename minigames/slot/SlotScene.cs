@@ -25,6 +25,9 @@ public static partial class SlotScene
     public const float ColumnWidth = 150f;
     public const float RowPitch = (SlotController.spinStartY - SlotController.spinEndY) / 20f;
     public const int BlurredCells = 17;
+
+    /// <summary>Frames of the art's animations: a cell's glow, a chest at rest and a chest opening.</summary>
+    public const int GlowFrames = 6, ChestIdleFrames = 4, ChestOpenFrames = 6;
     public static readonly Vector2 ReelCentre = new(0, 22);
 
     public const string BetTitle = "Chọn mức cược";
@@ -41,6 +44,9 @@ public static partial class SlotScene
     public const string SettingsText = "Cài đặt";
     public const string GoldRushTitle = "Đào vàng";
     public const string AutoText = "Tự quay";
+    public const string BigWinTitle = "THẮNG LỚN";
+    public const string JackpotTitle = "NỔ HŨ";
+    public const string BonusTitle = "THƯỞNG";
 
     /// <summary>Where the scene's controls sit on the canvas (centre origin, y up), for scripted pointers.</summary>
     public static readonly IReadOnlyDictionary<string, Vector2> Places = new Dictionary<string, Vector2>(StringComparer.Ordinal)
@@ -186,7 +192,7 @@ public static partial class SlotScene
         for (int k = 1; k <= 7; k++)
         {
             var frames = new List<Sprite>();
-            for (int f = 0; f < 8 && Art(Icon(k, "_glow_" + f.ToString(CultureInfo.InvariantCulture))) is { } sp; f++) frames.Add(sp);
+            for (int f = 0; f < GlowFrames && Art(Icon(k, "_glow_" + f.ToString(CultureInfo.InvariantCulture))) is { } sp; f++) frames.Add(sp);
             anim.AddState(new AnimationState(Icon(k)) { Frames = [.. frames], FramesPerSecond = 12f, Loop = true });
         }
         fx.SetActive(false);

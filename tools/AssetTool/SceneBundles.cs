@@ -33,6 +33,7 @@ public static class SceneBundles
             [look.Name + "/background.png"] = SceneBackdropArt.Draw(look),
         };
         foreach (var (name, bytes) in LoginArt.Entries(bundle)) entries[name] = bytes;
+        if (bundle == "scene_slot") foreach (var (name, bytes) in SlotArt.Entries()) entries[name] = bytes;
         return entries;
     }
 }

@@ -16,6 +16,8 @@ namespace FishTable.Launcher;
 /// </summary>
 internal static class SlotStart
 {
+    public const int FixedRunSeed = 20;
+
     public static void Arm(EngineContext context, WindowLoop loop)
     {
         var node = new Node("SlotStart");
@@ -23,6 +25,8 @@ internal static class SlotStart
         node.AddBehaviour(new Starter { Loop = loop });
         if (loop.Frames > 0)
         {
+            // A fixed run is repeatable: the machine's first icons and its trial samples come from one seed.
+            SlotScene.NewRandom = () => new Random(FixedRunSeed);
             loop.Ready = () => context.Scenes.Active.Name == SlotScene.Name && SlotController.instance is { SetupSteps.Count: >= 13 };
             loop.BecameReady = () => Console.WriteLine("FishTable: ready");
         }
@@ -67,7 +71,12 @@ internal static class SlotStart
                 lines.Add(Line("cell", i, p.X, p.Y, c.listItem[i].id, c.listItem[i].Lit ? 1 : 0));
             }
             foreach (var line in c.list20Line)
-                if (line.ActiveSelf) lines.Add("line " + line.Name);
+            {
+                if (!line.ActiveSelf) continue;
+                lines.Add("line " + line.Name);
+                foreach (var dot in line.Children)
+                    if (dot.Name.StartsWith("Dot", StringComparison.Ordinal)) lines.Add(Line("dot", line.Name, dot.WorldPosition.X, dot.WorldPosition.Y));
+            }
             for (int i = 0; i < c.listItemEffect.Count; i++)
                 if (c.listItemEffect[i].ActiveSelf) lines.Add(Line("glow", i));
             lines.Add("strip " + string.Join(' ', c.listColParent.Select(s => s.AnchoredPosition.Y.ToString(CultureInfo.InvariantCulture))));

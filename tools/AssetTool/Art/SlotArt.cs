@@ -376,16 +376,26 @@ public static class SlotArt
         c.DrawCircle(11, 11, 9, rim);
     });
 
-    /// <summary>A segment 51 high: a bright core 8 high with a soft glow, its ends round (they overlap the dots).</summary>
+    /// <summary>
+    /// A segment 51 high: a bright core 8 high with a soft glow. It is drawn 50 longer than the distance it
+    /// joins, so its ends fade out and vanish under the dots.
+    /// </summary>
     static byte[] LineSegment(SKColor colour) => Png(64, 51, c =>
     {
-        using var glow = new SKPaint { IsAntialias = true, Color = colour.WithAlpha(120), ImageFilter = SKImageFilter.CreateBlur(4, 4) };
-        c.DrawRoundRect(new SKRect(20, 17, 44, 34), 8, 8, glow);
+        using var glow = new SKPaint { IsAntialias = true, Color = colour.WithAlpha(110), ImageFilter = SKImageFilter.CreateBlur(0.1f, 4) };
         c.DrawRect(new SKRect(0, 17, 64, 34), glow);
         using var core = Fill(Lighter(colour, 0.25f));
         c.DrawRect(new SKRect(0, 21.5f, 64, 29.5f), core);
         using var shine = Fill(new SKColor(255, 255, 255, 150));
         c.DrawRect(new SKRect(0, 23.5f, 64, 25.5f), shine);
+        // The ends fade: keep the middle, clear towards both ends.
+        using var fade = new SKPaint
+        {
+            BlendMode = SKBlendMode.DstIn,
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(64, 0),
+                [SKColors.Transparent, SKColors.Black, SKColors.Black, SKColors.Transparent], [0f, 0.22f, 0.78f, 1f], SKShaderTileMode.Clamp),
+        };
+        c.DrawRect(new SKRect(0, 0, 64, 51), fade);
     });
 
     static byte[] LineButton(bool left, bool on) => Png(54, 34, c =>

@@ -25,7 +25,7 @@ public static class EngineFrameBench
         }
         frames = Math.Clamp(frames, 30, 100_000);
         blocks = Math.Clamp(blocks, 1, 50);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return RerunUnderXvfb(args);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return Xvfb.Rerun("engine", args);
 
         var assets = BenchAssets.Load();
         using var platform = new RaylibPlatform(new WindowOptions { VSync = false, TargetFps = 0, FixedStepMs = 16, Title = "engine bench" });
@@ -93,24 +93,5 @@ public static class EngineFrameBench
             return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
         }
         return new Sample(Mid(s.Select(x => x.WallMs)), Mid(s.Select(x => x.CpuMs)), Mid(s.Select(x => x.SubmitMs)), Mid(s.Select(x => x.AllocBytes)));
-    }
-
-    private static int RerunUnderXvfb(string[] args)
-    {
-        string? xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        if (xvfb == null)
-        {
-            Console.Error.WriteLine("engine bench: no DISPLAY and no xvfb-run; install xvfb or run it on a desktop");
-            return 3;
-        }
-        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath ?? "dotnet" }) psi.ArgumentList.Add(a);
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(EngineFrameBench).Assembly.Location);
-        psi.ArgumentList.Add("engine");
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        return p.ExitCode;
     }
 }

@@ -179,6 +179,22 @@ public sealed class SetupTests : IDisposable
     }
 
     [Fact]
+    public void A_forced_scene_change_stops_the_spin_running_on_the_kept_dialog_object()
+    {
+        var c = _r.C;
+        _r.Bet(0);
+        c.Spin();
+        _r.Run(1f);
+        var spin = c.spinCoroutine!;
+        Assert.False(spin.IsDone);
+        _r.Shell.Host.LoadScene("A");
+        _r.Step();
+        Assert.True(spin.IsDone);
+        Assert.True(spin.WasStopped);
+        _r.Run(6f);
+    }
+
+    [Fact]
     public void Leaving_the_scene_unregisters_its_listener_and_its_music_hook()
     {
         Assert.NotNull(_r.Shell.Ui.slotChangeBgSound);

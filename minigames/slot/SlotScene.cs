@@ -234,9 +234,13 @@ public static partial class SlotScene
                 b.AddBehaviour(new Button { TargetGraphic = img, Colors = Tints });
                 b.AddBehaviour(new SlotButtonLine
                 {
-                    img = img, numLabel = label, isLeft = left,
-                    leftActive = Art("line_btn_left_on"), leftInActive = Art("line_btn_left_off"),
-                    rightActive = Art("line_btn_right_on"), rightInActive = Art("line_btn_right_off"),
+                    img = img,
+                    numLabel = label,
+                    isLeft = left,
+                    leftActive = Art("line_btn_left_on"),
+                    leftInActive = Art("line_btn_left_off"),
+                    rightActive = Art("line_btn_right_on"),
+                    rightInActive = Art("line_btn_right_off"),
                     textColor = [new Color(0.62f, 0.55f, 0.75f), new Color(1f, 0.97f, 0.85f)],
                 });
             }

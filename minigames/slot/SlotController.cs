@@ -313,14 +313,15 @@ public sealed partial class SlotController : Behaviour
             Toast(FreeSpinsLeftText);
             return;
         }
-        // While a paid spin waits for its answer its bet stays as it was sent.
-        if (active && waitingAnswer) return;
+        // From a spin's request to its end (and through a gold rush) the bet stays as it was sent, so its
+        // crediting cannot be taken for a trial spin's, nor a trial's for a paid one.
+        if (active && (waitingAnswer || (betChosen && !allowSpin))) return;
         changeBetPanel.SetActive(active);
     }
 
     public void ChangeBet(int index)
     {
-        if ((uint)index >= (uint)listBet.Length || waitingAnswer) return;
+        if ((uint)index >= (uint)listBet.Length || waitingAnswer || (betChosen && !allowSpin)) return;
         currentBet = listBet[index];
         currentBetLabel.Text = StringUtil.FormatNumber((long)currentBet);
         UpdateTotalBet();

@@ -35,6 +35,11 @@ public sealed class GoldRushTests : IDisposable
         Assert.Equal("0", c.goldRushResultLabel.Text);
         Assert.False(c.allowSpin);
         Assert.True(c.allowQuit);
+        // The bet cannot change under a gold rush: its prizes are credited as a paid spin's.
+        c.ShowChangeBet(true);
+        c.ChangeBet(0);
+        Assert.False(c.changeBetPanel.ActiveSelf);
+        Assert.False(c.isTrial);
 
         c.OpenMussle(0);
         c.OpenMussle(1); // a second pick while one is under way does nothing

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using FishTable.AssetTool;
 using FishTable.Engine;
@@ -27,7 +26,7 @@ public static class SlotSpinBench
         }
         frames = Math.Clamp(frames, 60, 100_000);
         blocks = Math.Clamp(blocks, 1, 50);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return Xvfb.Rerun("slot", args);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return Engine.WindowBench.RerunUnderXvfb("slot", args);
 
         using var platform = new RaylibPlatform(new WindowOptions { VSync = false, TargetFps = 0, FixedStepMs = 16, Title = "slot bench" });
         if (!platform.Fonts.TryLoadUiFont(out var font, out string error))
@@ -61,24 +60,24 @@ public static class SlotSpinBench
         }
 
         Spinning(true);
-        Measure(frames, () => Frame(context, platform));
+        Engine.WindowBench.Measure(frames, () => Frame(context, platform));
         Spinning(false);
-        Measure(frames / 2, () => Frame(context, platform));
+        Engine.WindowBench.Measure(frames / 2, () => Frame(context, platform));
 
-        var spin = new List<Sample>();
-        var idle = new List<Sample>();
+        var spin = new List<Engine.WindowBench.Sample>();
+        var idle = new List<Engine.WindowBench.Sample>();
         for (int b = 0; b < blocks; b++)
         {
             Spinning(true);
-            spin.Add(Measure(frames, () => Frame(context, platform)));
+            spin.Add(Engine.WindowBench.Measure(frames, () => Frame(context, platform)));
             Spinning(false);
-            idle.Add(Measure(frames, () => Frame(context, platform)));
+            idle.Add(Engine.WindowBench.Measure(frames, () => Frame(context, platform)));
         }
         Console.WriteLine($"slot spin bench: {blocks} blocks of {frames} frames, trial spins back to back against the idle scene");
         for (int b = 0; b < blocks; b++)
             Console.WriteLine($"  block {b + 1}: idle {idle[b].WallMs:0.000} ms, {idle[b].CpuMs:0.000} ms CPU; spinning {spin[b].WallMs:0.000} ms, {spin[b].CpuMs:0.000} ms CPU");
-        var im = Median(idle);
-        var sm = Median(spin);
+        var im = Engine.WindowBench.Median(idle);
+        var sm = Engine.WindowBench.Median(spin);
         Console.WriteLine($"  idle     : {im.WallMs,7:0.000} ms/frame wall, {im.CpuMs,7:0.000} ms/frame process CPU, {im.AllocBytes,9:0.0} bytes/frame");
         Console.WriteLine($"  spinning : {sm.WallMs,7:0.000} ms/frame wall, {sm.CpuMs,7:0.000} ms/frame process CPU, {sm.AllocBytes,9:0.0} bytes/frame");
         Aim.AtMost("spinning/idle frame wall time", sm.WallMs / im.WallMs, 1.5);
@@ -92,32 +91,5 @@ public static class SlotSpinBench
         context.RunFrame(0.016f);
         platform.FrameDone();
         return 0;
-    }
-
-    private readonly record struct Sample(double WallMs, double CpuMs, double AllocBytes);
-
-    private static Sample Measure(int frames, Func<long> step)
-    {
-        var proc = Process.GetCurrentProcess();
-        proc.Refresh();
-        var cpu0 = proc.TotalProcessorTime;
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) step();
-        long ticks = Stopwatch.GetTimestamp() - t0;
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        proc.Refresh();
-        double cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
-        return new Sample(ticks * 1000.0 / Stopwatch.Frequency / frames, cpu / frames, alloc / (double)frames);
-    }
-
-    private static Sample Median(List<Sample> s)
-    {
-        static double Mid(IEnumerable<double> v)
-        {
-            var a = v.Order().ToArray();
-            return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
-        }
-        return new Sample(Mid(s.Select(x => x.WallMs)), Mid(s.Select(x => x.CpuMs)), Mid(s.Select(x => x.AllocBytes)));
     }
 }

@@ -125,7 +125,12 @@ public sealed class LocalGameServer : IAsyncDisposable
         Money.Cards.CheckDelayMs = settings.CardCheckDelayMs;
         Money.Exchange.IsSeated = IsSeated;
         Money.Map(Lobby);
+        Invites = new SoloInvites(Lobby.Connections, () => GamePorts?.Servers ?? (TableServer is VazEdServer t ? [t] : []), settings.NowMs);
+        Invites.Map(Lobby);
     }
+
+    /// <summary>The duel invitations ("soloInvite").</summary>
+    public SoloInvites Invites { get; }
 
     /// <summary>Whether the account holds a seat at one of the table servers.</summary>
     bool IsSeated(long userId)
@@ -256,6 +261,10 @@ public sealed class LocalGameServer : IAsyncDisposable
         // The reliable-UDP library's own lines, rate-limited, at debug level.
         LiteNetLog.Sink = line => logger.LogDebug("{Line}", line);
         var checks = new List<StoreAccountCheck>();
+        // Duels a stop cut short are given back before anyone can play again.
+        int refunded = Store.RefundOpenSoloHolds();
+        if (refunded > 0) logger.LogWarning("Refunded {Count} duel stakes left open by the last stop", refunded);
+        var bank = new TableBank(Store, Feeds, () => Credit.Pushes, id => Lobby.Connections.CountOf(id) > 0, line => logger.LogWarning("{Line}", line));
         VazEdServerOptions Options(PauseLayer? layer)
         {
             // One check per game port, so it knows which port it seats for.
@@ -264,6 +273,8 @@ public sealed class LocalGameServer : IAsyncDisposable
             VazEdServerOptions o = LocalTables.Options(settings, Store, check, line => logger.LogWarning("{Line}", line), layer);
             o.Routes = Lobby;
             o.Reports = Feeds;
+            o.Bank = bank;
+            o.SoloTables = settings.TablePort != null;
             adjust?.Invoke(o);
             return o;
         }

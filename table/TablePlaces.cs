@@ -12,5 +12,7 @@ public static class TablePlaces
         // The quit button top right, then the quit button of the confirm it opens.
         ["tableQuit"] = new(600, 320),
         ["tableConfirmQuit"] = new(0, -130),
+        // The summary's way back to the lobby.
+        ["tableBackToLobby"] = new(0, -200),
     };
 }

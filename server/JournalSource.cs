@@ -24,4 +24,7 @@ public enum JournalSource
 
     /// <summary>What a settled solo duel pays its winner (or returns to both players of a draw).</summary>
     SoloPrize = 10,
+
+    /// <summary>The gift of a phone verified on the verification page.</summary>
+    PhoneGift = 11,
 }

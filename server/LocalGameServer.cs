@@ -127,10 +127,16 @@ public sealed class LocalGameServer : IAsyncDisposable
         Money.Map(Lobby);
         Invites = new SoloInvites(Lobby.Connections, () => GamePorts?.Servers ?? (TableServer is VazEdServer t ? [t] : []), settings.NowMs);
         Invites.Map(Lobby);
+        AccountScreens = new Accounts.AccountScreenRoutes(Store, Credit, Lobby.Lobby, Lobby.Connections, Lobby.Throttle, settings.NowMs,
+            settings.Account, pendingEventLines.Add);
+        AccountScreens.Map(Lobby);
     }
 
     /// <summary>The duel invitations ("soloInvite").</summary>
     public SoloInvites Invites { get; }
+
+    /// <summary>The account screens' routes (announcements, histories, rankings, profile, feedback) and the phone verification.</summary>
+    public Accounts.AccountScreenRoutes AccountScreens { get; }
 
     /// <summary>Whether the account holds a seat at one of the table servers.</summary>
     bool IsSeated(long userId)
@@ -230,6 +236,9 @@ public sealed class LocalGameServer : IAsyncDisposable
         foreach (string line in pendingEventLines) Logger.LogWarning("{Line}", line);
         Money.Logger = Logger;
         Money.StartSettling();
+        AccountScreens.Logger = Logger;
+        AccountScreens.StartPayouts();
+        Accounts.PhoneVerifyPage.Map(web, AccountScreens.Phones);
         LobbyHttpRoutes.Map(web, this);
         EventPages.Map(web, Feeds);
         PictureRoutes.Map(web);
@@ -337,6 +346,7 @@ public sealed class LocalGameServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Money.Dispose();
+        AccountScreens.Dispose();
         StopTableServer();
         if (app != null)
         {

@@ -73,6 +73,7 @@ public static class ShellLayer
         var root = new Node(RootName);
         root.Stretch();
         var ui = new UIController { device = device, btnClick = context.Assets.Sound("shell/click") };
+        Game.Dice.DicePanel.Build(context, ui, root);
 
         // The alert: a title band, the message and a close button.
         ui.alertPanel = DimPanel(root, "AlertPanel", white);

@@ -35,7 +35,7 @@ public sealed class SetupTests : IDisposable
         Assert.Equal(c.listButtonRightValue.Select(v => v.ToString()), c.listButtonRight.Select(b => b.numLabel.Text));
         Assert.All(c.listButtonLeft.Concat(c.listButtonRight), b => Assert.True(b.Lit));
         Assert.Equal("20", c.totalLineLabel.Text);
-        Assert.Equal([true], _r.DiceButton);
+        Assert.True(_r.DiceButton.ActiveSelf);
         Assert.Equal("Slot", _r.Shell.Gm.GetPrevSceneId());
         Assert.Equal(1, _r.Server.CountOf("SL1"));
         Assert.Equal(11, c.dataFake!.list.Count);

@@ -65,7 +65,7 @@ internal sealed class SlotRig : IDisposable
     public readonly ShellHost Shell;
     public readonly FakeSlotServer Server = new();
     public readonly VavIdUdediv Client;
-    public readonly List<bool> DiceButton = new();
+    public readonly Node DiceButton = new("DiceButton");
 
     public SlotRig(long balance = 1_000_000, int seed = 7, NetworkClient? transport = null)
     {
@@ -76,7 +76,10 @@ internal sealed class SlotRig : IDisposable
         CPlayer.MONEY = "Gold";
         Client = new VavIdUdediv(transport ?? Server);
         Shell.Gm.vavidUdediv = Client;
-        Shell.Ui.showBtnMiniGameTx = on => DiceButton.Add(on);
+        Shell.Host.Context.Scenes.Kept.Add(DiceButton);
+        DiceButton.SetActive(false);
+        Shell.Ui.btnMiniGameTX = DiceButton;
+        LobbyConfig.ActiveTaiXiu = true;
         Server.Answer = (route, _) => route switch
         {
             "SL1" => new JSONClass { ["ok"] = true, ["Jackpot100"] = 250_000, ["Jackpot1000"] = 2_500_000, ["Jackpot10000"] = 25_000_000 },
@@ -147,6 +150,7 @@ internal sealed class SlotRig : IDisposable
     {
         SlotScene.NewRandom = () => Random.Shared;
         SlotController.instance = null;
+        LobbyConfig.ActiveTaiXiu = false;
         BroadcastReceiver.Reset();
         Shell.Dispose();
     }

@@ -5,7 +5,7 @@ namespace FishTable.Bench;
 /// <summary>
 /// Runs the benchmarks by name ("dotnet run -c Release --project bench -- NAME [options]"): "engine" the
 /// timed window benchmark of the engine layer, "table" the table scene's frame in a real window, "server" the table server on real sockets, "logins" a game port's pass time under logins, "codec" the wire
-/// codec, "rules" the table world, "protocol" the client's push dispatch and shot allocations; anything
+/// codec, "rules" the table world, "protocol" the client's push dispatch and shot allocations, "slot" the slot scene spinning against it idle; anything
 /// else goes to BenchmarkDotNet (for example: --filter *Codec*). Each benchmark prints its ratios beside
 /// their aims and whether each is met (<see cref="Aim"/>).
 /// </summary>
@@ -22,6 +22,7 @@ public static class Program
         ["codec"] = Codec.CodecBench.Run,
         ["rules"] = Rules.WorldTickBench.Run,
         ["protocol"] = Protocol.ProtocolBench.Run,
+        ["slot"] = Slot.SlotSpinBench.Run,
     };
 
     public static int Main(string[] args)

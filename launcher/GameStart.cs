@@ -7,6 +7,7 @@ using FishTable.Engine.Raylib;
 using FishTable.Engine.Storage;
 using FishTable.Engine.Web;
 using FishTable.Game.Lobby;
+using FishTable.Game.SlotMachine;
 using FishTable.Game.Table;
 using FishTable.LocalServer;
 using FishTable.LocalServer.Lobby;
@@ -58,6 +59,7 @@ internal static class GameStart
         TableStakes.Register(context);
         // Fixed runs (window checks) reach the money screens without a verified phone.
         if (loop.Frames > 0) LobbyScene.AddToLobby = lobby => MoneyShortcuts.Add(lobby, context.Assets.Sprite("shell/button_green"));
+        SlotScene.Register(context.Scenes.Registry);
 
         // A fixed run counts its frames from the moment the player has something to act on.
         if (loop.Frames > 0)

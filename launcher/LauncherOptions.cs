@@ -37,6 +37,9 @@ public sealed class LauncherOptions
     /// <summary>Sits a guest of the local game server at this stake (1..3) once the first scene is open; 0 off.</summary>
     public int Table;
 
+    /// <summary>Once logged in, go from the lobby to the slot machine ("Slot"); a fixed run counts its frames from there.</summary>
+    public bool Slot;
+
     /// <summary>Open the start-up gate against the game server at this address instead of the demo (window checks).</summary>
     public string? Gate;
 
@@ -64,7 +67,7 @@ public sealed class LauncherOptions
     public const string Usage =
         "usage: FishTable [--frames N] [--screenshot file.png] [--assets dir] [--data dir] [--font file.ttf]\n" +
         "                 [--size WxH] [--no-vsync] [--fixed-step MS] [--script action:target@frame ...] [--no-server]\n" +
-        "                 [--gate http://host:port] [--demo] [--table N]\n" +
+        "                 [--gate http://host:port] [--demo] [--table N] [--slot]\n" +
         "  --frames N        run N frames, then quit (with --screenshot, save the last one)\n" +
         "  --assets dir      bundle folder (default: the data folder's \"assets\"; FISHTABLE_ASSETS)\n" +
         "  --data dir        user data folder (default: ~/.local/share/FishTable; FISHTABLE_DATA)\n" +
@@ -77,7 +80,8 @@ public sealed class LauncherOptions
         "  --server url --game-port N\n" +
         "                    play on the local game server of another process (its address and one game port, as it prints them)\n" +
         "  --demo            open the demo of the dialog layer instead of the game\n" +
-        "  --table N         sit a guest at the Freedom table of stake N (1 Bermuda, 2 Volcano, 3 Arctic)";
+        "  --table N         sit a guest at the Freedom table of stake N (1 Bermuda, 2 Volcano, 3 Arctic)\n" +
+        "  --slot            log in on the device and go from the lobby to the slot machine (frames count from there)";
 
     /// <summary>Parses the arguments; on a mistake returns null with the reason.</summary>
     public static LauncherOptions? Parse(string[] args, out string error)
@@ -133,6 +137,9 @@ public sealed class LauncherOptions
                     break;
                 case "--demo":
                     o.Demo = true;
+                    break;
+                case "--slot":
+                    o.Slot = true;
                     break;
                 case "--table":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Table) || o.Table is < 1 or > 3)

@@ -109,6 +109,7 @@ public static class Program
                 {
                     GameStart.Open(context, prefs, new HttpWebClient(context.MainThread), data, localServer.Server, loop,
                         options.Server == null ? null : (options.Server, options.GamePort));
+                    if (options.Slot) SlotStart.Arm(context, loop);
                     return;
                 }
                 // A fixed run (screenshots, checks) counts its frames from the moment the first scene is open.
@@ -165,6 +166,7 @@ public static class Program
         foreach (var p in ShellDemoLayout.Places()) places[p.Key] = new Vector2(p.X, p.Y);
         foreach (var (key, at) in LoginScenes.Places) places[key] = at;
         foreach (var (key, at) in FishTable.Game.Table.TablePlaces.All) places[key] = at;
+        foreach (var (key, at) in FishTable.Game.SlotMachine.SlotScene.Places) places[key] = at;
         foreach (var (key, at) in Game.Dice.DicePanel.Places) places[key] = at;
         foreach (var (key, at) in MoneyPanels.Places.Concat(MoneyShortcuts.Places)) places[key] = at;
         return places;

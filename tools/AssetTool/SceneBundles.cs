@@ -34,6 +34,7 @@ public static class SceneBundles
         };
         foreach (var (name, bytes) in LoginArt.Entries(bundle)) entries[name] = bytes;
         foreach (var (name, bytes) in LobbyArt.Entries(bundle)) entries[name] = bytes;
+        if (bundle == "scene_slot") foreach (var (name, bytes) in SlotArt.Entries()) entries[name] = bytes;
         return entries;
     }
 }

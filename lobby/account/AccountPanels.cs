@@ -118,7 +118,7 @@ public static partial class AccountPanels
         foreach (var (x, w, text) in columns) Caption(band, text, new Vector2(x, 0), new Vector2(w, 40), text, 22, TextAnchor.MiddleCenter, Gold);
     }
 
-    private static InputField Field(Node parent, string name, Vector2 at, Vector2 size, string hint, InputContent content, Art art, int limit = 20)
+    private static InputField Field(Node parent, string name, Vector2 at, Vector2 size, string hint, InputContent content, Art art, int limit = 32)
     {
         var n = Place(parent, name, at, size);
         Picture(n, art[size.Y > 80 ? "input_large" : "input"], raycast: true);

@@ -163,6 +163,7 @@ public static class Program
         foreach (var p in DemoLayout.Places) places[p.Key] = new Vector2(p.X, p.Y);
         foreach (var p in ShellDemoLayout.Places()) places[p.Key] = new Vector2(p.X, p.Y);
         foreach (var (key, at) in LoginScenes.Places) places[key] = at;
+        foreach (var (key, at) in AccountPanels.Places) places[key] = at;
         return places;
     }
 }

@@ -26,8 +26,8 @@ public static partial class AccountPanels
         var holder = Place(d, "Templates", Vector2.Zero, Vector2.Zero);
         var row = RowTemplate(holder, "AnnouncementRow", new Vector2(940, 96), art["row"], raycast: true);
         var item = new AnnouncementItem { colorRead = Pale, sysAvatar = art["sys_avatar"] };
-        item.avatarImage = Picture(Place(row, "Avatar", new Vector2(-410, 0), new Vector2(72, 72)), null);
-        item.iconNew = Place(row, "IconNew", new Vector2(-425, 30), new Vector2(64, 32));
+        item.avatarImage = Picture(Place(row, "Avatar", new Vector2(-405, -4), new Vector2(68, 68)), null);
+        item.iconNew = Place(row, "IconNew", new Vector2(-436, 34), new Vector2(56, 28));
         Picture(item.iconNew, art["new"]);
         item.nameText = Caption(row, "Name", new Vector2(-200, 22), new Vector2(340, 34), "", 24, TextAnchor.MiddleLeft);
         item.timeText = Caption(row, "Time", new Vector2(250, 22), new Vector2(240, 30), "", 20, TextAnchor.MiddleRight);

@@ -23,6 +23,10 @@ public static partial class AccountPanels
         ["profileClose"] = new(502, 292),
         ["xtVerify"] = new(0, -125),
         ["xtClose"] = new(302, 182),
+        // The table HUD's side menu, where help and the table history open: its toggle, then its buttons.
+        ["tableMenu"] = new(600, 320),
+        ["tableHelp"] = new(596, 154),
+        ["tableHistory"] = new(596, 86),
         ["helpGun"] = new(-360, 205),
         ["helpFish"] = new(-120, 205),
         ["helpGuide"] = new(120, 205),

@@ -9,7 +9,7 @@ namespace FishTable.App;
 // The help popup and its four pages, the table history and the feedback popup.
 public static partial class AccountPanels
 {
-    public const string HelpTitle = "Hướng dẫn";
+    public const string HelpTitle = "Trợ giúp";
     public const string GunTab = "Hệ số súng";
     public const string FishTab = "Hệ số cá";
     public const string GuideTab = "Hướng dẫn";

@@ -29,9 +29,9 @@ public static partial class AccountPanels
         item.avatarImage = Picture(Place(row, "Avatar", new Vector2(-405, -4), new Vector2(68, 68)), null);
         item.iconNew = Place(row, "IconNew", new Vector2(-436, 34), new Vector2(56, 28));
         Picture(item.iconNew, art["new"]);
-        item.nameText = Caption(row, "Name", new Vector2(-200, 22), new Vector2(340, 34), "", 24, TextAnchor.MiddleLeft);
+        item.nameText = Caption(row, "Name", new Vector2(-185, 22), new Vector2(340, 34), "", 24, TextAnchor.MiddleLeft);
         item.timeText = Caption(row, "Time", new Vector2(250, 22), new Vector2(240, 30), "", 20, TextAnchor.MiddleRight);
-        item.shortDescText = Caption(row, "Desc", new Vector2(-20, -18), new Vector2(700, 34), "", 22, TextAnchor.MiddleLeft);
+        item.shortDescText = Caption(row, "Desc", new Vector2(-10, -18), new Vector2(690, 34), "", 22, TextAnchor.MiddleLeft);
         item.btnRead = row.AddBehaviour(new Button { TargetGraphic = row.Get<Image>(), Colors = Tints });
         row.AddBehaviour<UIButtonClick>();
         item.btnDel = Button(row, "BtnDel", new Vector2(425, 0), new Vector2(56, 56), art["delete"], "", () => { });

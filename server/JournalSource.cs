@@ -18,4 +18,7 @@ public enum JournalSource
     RacePrize = 6,
     Jackpot = 7,
     RankingPrize = 8,
+
+    /// <summary>The gift of a phone verified on the verification page.</summary>
+    PhoneGift = 9,
 }

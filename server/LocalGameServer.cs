@@ -125,7 +125,13 @@ public sealed class LocalGameServer : IAsyncDisposable
         Money.Cards.CheckDelayMs = settings.CardCheckDelayMs;
         Money.Exchange.IsSeated = IsSeated;
         Money.Map(Lobby);
+        AccountScreens = new Accounts.AccountScreenRoutes(Store, Credit, Lobby.Lobby, Lobby.Connections, Lobby.Throttle, settings.NowMs,
+            settings.Account, pendingEventLines.Add);
+        AccountScreens.Map(Lobby);
     }
+
+    /// <summary>The account screens' routes (announcements, histories, rankings, profile, feedback) and the phone verification.</summary>
+    public Accounts.AccountScreenRoutes AccountScreens { get; }
 
     /// <summary>Whether the account holds a seat at one of the table servers.</summary>
     bool IsSeated(long userId)
@@ -225,6 +231,9 @@ public sealed class LocalGameServer : IAsyncDisposable
         foreach (string line in pendingEventLines) Logger.LogWarning("{Line}", line);
         Money.Logger = Logger;
         Money.StartSettling();
+        AccountScreens.Logger = Logger;
+        AccountScreens.StartPayouts();
+        Accounts.PhoneVerifyPage.Map(web, AccountScreens.Phones);
         LobbyHttpRoutes.Map(web, this);
         EventPages.Map(web, Feeds);
         PictureRoutes.Map(web);
@@ -326,6 +335,7 @@ public sealed class LocalGameServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Money.Dispose();
+        AccountScreens.Dispose();
         StopTableServer();
         if (app != null)
         {

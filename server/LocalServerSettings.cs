@@ -92,6 +92,9 @@ public sealed class LocalServerSettings
     /// <summary>The dice table's phase lengths, payout and chat limits.</summary>
     public Dice.DiceSettings Dice = new();
 
+    /// <summary>The account screens: announcement seeds, ranking prizes, feedback and verification-code limits.</summary>
+    public Accounts.AccountScreenSettings Account = new();
+
     /// <summary>The start-up routes and the bundle host.</summary>
     public StartupRouteSettings Startup = new();
 

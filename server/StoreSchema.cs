@@ -195,6 +195,53 @@ public static class StoreSchema
         CREATE INDEX table_games_by_account ON table_games(account_id, id);
         CREATE INDEX table_games_by_time ON table_games(room, at_ms);
         """,
+
+        // 7: the account screens: announcements (to everybody when account_id is null, seeds keyed by their
+        // file key) and each account's read and delete marks, the week and month ranking prizes (one per
+        // period and rank), verified phones (one account per phone, the gift with it), feedback, and nicknames
+        // looked up without case.
+        """
+        CREATE TABLE announcements (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id  INTEGER REFERENCES accounts(id),
+            seed_key    TEXT    UNIQUE,
+            type        INTEGER NOT NULL,
+            content     TEXT    NOT NULL,
+            at_ms       INTEGER NOT NULL
+        );
+        CREATE INDEX announcements_by_account ON announcements(account_id, id);
+        CREATE TABLE announcement_marks (
+            account_id      INTEGER NOT NULL REFERENCES accounts(id),
+            announcement_id INTEGER NOT NULL REFERENCES announcements(id),
+            stat            INTEGER NOT NULL,
+            PRIMARY KEY (account_id, announcement_id)
+        );
+        CREATE TABLE ranking_prizes (
+            period     INTEGER NOT NULL,
+            start_ms   INTEGER NOT NULL,
+            rank       INTEGER NOT NULL,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            total      INTEGER NOT NULL,
+            prize      INTEGER NOT NULL,
+            paid_ms    INTEGER NOT NULL,
+            PRIMARY KEY (period, start_ms, rank)
+        );
+        CREATE TABLE phone_verifications (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+            phone      TEXT    NOT NULL UNIQUE,
+            gift       INTEGER NOT NULL,
+            at_ms      INTEGER NOT NULL
+        );
+        CREATE TABLE feedback (
+            id         INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            at_ms      INTEGER NOT NULL,
+            content    TEXT    NOT NULL
+        );
+        CREATE INDEX feedback_by_account ON feedback(account_id, at_ms);
+        CREATE INDEX accounts_by_nickname ON accounts(lower(nickname));
+        CREATE INDEX accounts_by_phone ON accounts(phone);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -84,6 +84,9 @@ public sealed class LobbySettings
     /// <summary>The daily bonus in Gold ("dc").</summary>
     public long DailyCash => Number("dc");
 
+    /// <summary>The Gold given once for verifying a phone ("vcg").</summary>
+    public long VerifyGiftCash => Number("vcg");
+
     /// <summary>The lowest client version code that may play ("code").</summary>
     public long CodeVersion => Number("code");
 

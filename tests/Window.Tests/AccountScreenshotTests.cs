@@ -40,6 +40,12 @@ public sealed class AccountScreenshotTests : IDisposable
         Skip.If(result.ExitCode == LauncherProcess.NoWindowExitCode, "window check skipped: the game window could not be opened here\n" + result.Stderr);
         Assert.True(result.ExitCode == 0, $"launcher exited {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         Assert.DoesNotContain("[Error]", result.Stderr);
+        // FISHTABLE_KEEP_SHOTS names a folder the screenshots are copied to, to look at them.
+        if (Environment.GetEnvironmentVariable("FISHTABLE_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, "account-" + name + ".png"), overwrite: true);
+        }
         var bmp = SKBitmap.Decode(shot);
         Assert.NotNull(bmp);
         return bmp;

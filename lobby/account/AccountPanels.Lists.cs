@@ -53,9 +53,9 @@ public static partial class AccountPanels
         // The rankings tab: week and month sub-tabs, each list, and the own row below them.
         ui.rankingPanel = Place(d, "Ranking", Vector2.Zero, LargeDialog);
         var periods = Tabs(ui.rankingPanel, "Periods");
-        ui.toggleTopWeek = periods.Add(Tab(ui.rankingPanel, "TabWeek", new Vector2(-110, 145), new Vector2(200, 48), WeekTab, art), ui.ShowTopWeek);
-        ui.toggleTopMonth = periods.Add(Tab(ui.rankingPanel, "TabMonth", new Vector2(110, 145), new Vector2(200, 48), MonthTab, art), ui.ShowTopMonth);
-        Header(ui.rankingPanel, art, 96, 940, (-380, 140, "Hạng"), (-150, 300, "Người chơi"), (120, 220, "Tiền thắng"), (340, 200, "Phần thưởng"));
+        ui.toggleTopWeek = periods.Add(Tab(ui.rankingPanel, "TabWeek", new Vector2(-110, 152), new Vector2(200, 48), WeekTab, art), ui.ShowTopWeek);
+        ui.toggleTopMonth = periods.Add(Tab(ui.rankingPanel, "TabMonth", new Vector2(110, 152), new Vector2(200, 48), MonthTab, art), ui.ShowTopMonth);
+        Header(ui.rankingPanel, art, 107, 940, (-380, 140, "Hạng"), (-150, 300, "Người chơi"), (120, 220, "Tiền thắng"), (340, 200, "Phần thưởng"));
         ui.topWeekPanel = Place(ui.rankingPanel, "Week", Vector2.Zero, LargeDialog);
         ui.scrollTopWeek = List(ui.topWeekPanel, "List", new Vector2(0, -62), new Vector2(960, 300), 4f);
         ui.topWeekParent = ui.scrollTopWeek.Content;

@@ -113,9 +113,9 @@ public static partial class AccountPanels
     /// <summary>A column header band with its captions at the given x.</summary>
     private static void Header(Node parent, Art art, float y, float width, params (float X, float W, string Text)[] columns)
     {
-        var band = Place(parent, "Header", new Vector2(0, y), new Vector2(width, 44));
+        var band = Place(parent, "Header", new Vector2(0, y), new Vector2(width, 40));
         Picture(band, art["header"]);
-        foreach (var (x, w, text) in columns) Caption(band, text, new Vector2(x, 0), new Vector2(w, 40), text, 22, TextAnchor.MiddleCenter, Gold);
+        foreach (var (x, w, text) in columns) Caption(band, text, new Vector2(x, 0), new Vector2(w, 36), text, 22, TextAnchor.MiddleCenter, Gold);
     }
 
     private static InputField Field(Node parent, string name, Vector2 at, Vector2 size, string hint, InputContent content, Art art, int limit = 32)

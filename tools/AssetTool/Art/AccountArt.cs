@@ -33,7 +33,7 @@ public static class AccountArt
             ["account/row"] = Row(940, 96, false),
             ["account/row_rank"] = Row(940, 60, false),
             ["account/row_own"] = Row(940, 64, true),
-            ["account/header"] = Header(940, 44),
+            ["account/header"] = Header(940, 40),
             ["account/new"] = NewMark(),
             ["account/delete"] = Delete(),
             ["account/tab_on"] = Tab(true),

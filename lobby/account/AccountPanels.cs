@@ -10,8 +10,7 @@ namespace FishTable.App;
 /// <summary>
 /// Builds the account screens' panels on the dialog layer: announcements, rankings, profile, nickname, phone
 /// verification, help, table history and feedback. Each panel dims the screen and holds its dialog as its
-/// first child. Their pictures are built-in resources under "account/" (the shell's are used where one is
-/// missing).
+/// first child. Their pictures are built-in resources under "account/", beside the shell's.
 /// </summary>
 public static partial class AccountPanels
 {
@@ -23,7 +22,7 @@ public static partial class AccountPanels
     /// <summary>The pictures of the account screens, looked up once per build.</summary>
     private sealed class Art(EngineContext context)
     {
-        public Sprite? this[string name] => context.Assets.Sprite("account/" + name) ?? context.Assets.Sprite("shell/" + name);
+        public Sprite? this[string name] => context.Assets.Sprite("account/" + name);
 
         public Sprite? Shell(string name) => context.Assets.Sprite("shell/" + name);
     }
@@ -47,8 +46,8 @@ public static partial class AccountPanels
     private static Node Dialog(Node panel, Art art, Vector2 size, string title)
     {
         var d = Place(panel, "Dialog", Vector2.Zero, size);
-        string frame = size == LargeDialog ? "dialog_large" : size == MediumDialog ? "dialog_medium" : "dialog";
-        Picture(d, art[frame], raycast: true);
+        var frame = size == LargeDialog ? art["dialog_large"] : size == MediumDialog ? art["dialog_medium"] : art.Shell("dialog");
+        Picture(d, frame, raycast: true);
         var t = Place(d, "Title", new Vector2(0, size.Y / 2 - 41), new Vector2(size.X - 160, 56));
         Text(t, title, 32, TextAnchor.MiddleCenter, Brown);
         return d;

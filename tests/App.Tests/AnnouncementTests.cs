@@ -49,6 +49,19 @@ public sealed class AnnouncementTests : IDisposable
     }
 
     [Theory]
+    [InlineData("th-TH")]
+    [InlineData("ar-SA")]
+    [InlineData("en-US")]
+    public void TimesAreReadTheSameInEveryCulture(string culture)
+    {
+        using var scope = new CultureScope(culture);
+        Serve([Entry(1, "2026-03-04 08:00:00"), Entry(2, "2026-12-01 09:05:00"), Entry(3, "2026-04-03 08:00:00")]);
+        Open();
+        Assert.Equal([2, 3, 1], ShownRows.Select(r => r.id));
+        Assert.Equal("01-12-2026 09:05", ShownRows[0].timeText!.Text);
+    }
+
+    [Theory]
     [InlineData(50, false)]
     [InlineData(51, true)]
     public void ARowShowsFiftyCharactersAndThenThreeDots(int length, bool cut)

@@ -119,19 +119,21 @@ public static partial class AccountPanels
 
     private static InputField Field(Node parent, string name, Vector2 at, Vector2 size, string hint, InputContent content, Art art, int limit = 32)
     {
+        bool large = size.Y > 80;
         var n = Place(parent, name, at, size);
-        Picture(n, art[size.Y > 80 ? "input_large" : "input"], raycast: true);
+        Picture(n, art[large ? "input_large" : "input"], raycast: true);
+        var inset = new Vector2(-32, large ? -28 : 0);
         var text = new Node("Text");
         text.Stretch();
-        text.SizeDelta = new Vector2(-32, 0);
+        text.SizeDelta = inset;
         n.Add(text);
-        var label = Text(text, "", 24, size.Y > 80 ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft);
+        var label = Text(text, "", 24, large ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft);
         label.Overflow = TextOverflow.Wrap;
         var hintNode = new Node("Placeholder");
         hintNode.Stretch();
-        hintNode.SizeDelta = new Vector2(-32, 0);
+        hintNode.SizeDelta = inset;
         n.Add(hintNode);
-        Text(hintNode, hint, 22, size.Y > 80 ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft, new Color(0.55f, 0.66f, 0.78f));
+        Text(hintNode, hint, 22, large ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft, new Color(0.55f, 0.66f, 0.78f));
         return n.AddBehaviour(new InputField
         {
             ContentType = content,

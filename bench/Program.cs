@@ -4,7 +4,7 @@ namespace FishTable.Bench;
 
 /// <summary>
 /// Runs the benchmarks by name ("dotnet run -c Release --project bench -- NAME [options]"): "engine" the
-/// timed window benchmark of the engine layer, "server" the table server on real sockets, "logins" a game port's pass time under logins, "codec" the wire
+/// timed window benchmark of the engine layer, "table" the table scene's frame in a real window, "server" the table server on real sockets, "logins" a game port's pass time under logins, "codec" the wire
 /// codec, "rules" the table world, "protocol" the client's push dispatch and shot allocations; anything
 /// else goes to BenchmarkDotNet (for example: --filter *Codec*). Each benchmark prints its ratios beside
 /// their aims and whether each is met (<see cref="Aim"/>).
@@ -15,6 +15,7 @@ public static class Program
     static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
     {
         ["engine"] = Engine.EngineFrameBench.Run,
+        ["table"] = Table.TableFrameBench.Run,
         ["server"] = Server.ServerLoadBench.Run,
         ["logins"] = Server.LoginLoadBench.Run,
         [Server.LoadClients.Command] = Server.LoadClients.Run,

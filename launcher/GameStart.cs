@@ -19,9 +19,11 @@ namespace FishTable.Launcher;
 /// </summary>
 internal static class GameStart
 {
-    public static void Open(EngineContext context, Preferences prefs, HttpWebClient web, string data, LocalGameServer? server, WindowLoop loop)
+    /// <param name="other">Another process's game server (its address, one game port), when there is none beside the window.</param>
+    public static void Open(EngineContext context, Preferences prefs, HttpWebClient web, string data, LocalGameServer? server, WindowLoop loop, (string Address, int Port)? other = null)
     {
-        string root = server?.BaseAddress?.GetLeftPart(UriPartial.Authority) ?? StartupSettings.LocalServer;
+        string root = server?.BaseAddress?.GetLeftPart(UriPartial.Authority)
+            ?? (other is { } o ? new Uri(o.Address).GetLeftPart(UriPartial.Authority) : StartupSettings.LocalServer);
         var device = new DesktopDevice(data, CPlayer.VERSION_CODE, "1.0", number => Console.WriteLine("FishTable: hotline " + number), context.Quit);
         ShellLayer.Create(context, new ShellSetup
         {
@@ -41,7 +43,11 @@ internal static class GameStart
             gm.portSolo = server.Settings.SoloPort;
             gm.phoneCheckKey = server.PhoneCheckKey;
         }
-        else gm.phoneCheckKey = PhoneCheckKey.LoadOrCreate(data);
+        else
+        {
+            gm.phoneCheckKey = PhoneCheckKey.LoadOrCreate(data);
+            if (other is { Port: > 0 } join) gm.lstPort = [join.Port];
+        }
         LoginSettings.Current = LoginSettings.ForServer(root);
 
         var settings = StartupSettings.ForServer(root, data);

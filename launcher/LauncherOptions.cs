@@ -40,11 +40,20 @@ public sealed class LauncherOptions
     /// <summary>Open the start-up gate against the game server at this address instead of the demo (window checks).</summary>
     public string? Gate;
 
+    /// <summary>Another process's local game server to play on (its account service address), instead of one beside the window.</summary>
+    public string? Server;
+
+    /// <summary>The frame the screenshot is taken at (0: the last).</summary>
+    public int ShotAt;
+
+    /// <summary>A game port of <see cref="Server"/> (the lobby connection; the table ports come from it).</summary>
+    public int GamePort;
+
     /// <summary>Open the demo of the dialog layer instead of the game (window checks of the demos).</summary>
     public bool Demo;
 
     /// <summary>Start the local game server: on unless asked not to, fixed runs (checks, screenshots) included.</summary>
-    public bool StartsLocalServer => !NoServer;
+    public bool StartsLocalServer => !NoServer && Server == null;
 
     /// <summary>
     /// A fixed run puts the local game server on free ports instead of the game's own, so runs side by
@@ -64,6 +73,9 @@ public sealed class LauncherOptions
         "  --script a:t@n    at frame n, do a (hover, press, release, click) on the widget t of the layout\n" +
         "  --no-server       do not start the local game server (--frames runs start it on free ports)\n" +
         "  --gate url        open the start-up gate against the game server at url (not the one beside the window)\n" +
+        "  --shot-at N       take the screenshot at frame N instead of the last\n" +
+        "  --server url --game-port N\n" +
+        "                    play on the local game server of another process (its address and one game port, as it prints them)\n" +
         "  --demo            open the demo of the dialog layer instead of the game\n" +
         "  --table N         sit a guest at the Freedom table of stake N (1 Bermuda, 2 Volcano, 3 Arctic)";
 
@@ -130,6 +142,19 @@ public sealed class LauncherOptions
                     o.Gate = Next();
                     if (!Uri.TryCreate(o.Gate, UriKind.Absolute, out var gate) || gate.Scheme is not ("http" or "https"))
                     { error = "--gate wants the game server's address, e.g. http://127.0.0.1:8088"; return null; }
+                    break;
+                case "--server":
+                    o.Server = Next();
+                    if (!Uri.TryCreate(o.Server, UriKind.Absolute, out var other) || other.Scheme is not ("http" or "https"))
+                    { error = "--server wants the game server's address, e.g. http://127.0.0.1:8088"; return null; }
+                    break;
+                case "--shot-at":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.ShotAt) || o.ShotAt < 1)
+                    { error = "--shot-at wants a frame number"; return null; }
+                    break;
+                case "--game-port":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.GamePort) || o.GamePort is < 1 or > 65535)
+                    { error = "--game-port wants a port, 1 to 65535"; return null; }
                     break;
                 case "--script":
                     string? s = Next();

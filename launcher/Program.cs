@@ -87,7 +87,7 @@ public static class Program
         {
             var prefs = new Preferences(Path.Combine(data, "prefs.json")) { OnWriteError = Console.Error.WriteLine };
             var layout = DemoPlaces();
-            var loop = new WindowLoop { Frames = options.Frames, ScreenshotPath = options.Screenshot };
+            var loop = new WindowLoop { Frames = options.Frames, ScreenshotPath = options.Screenshot, ScreenshotFrame = options.ShotAt };
             if (options.Script.Count > 0)
             {
                 var steps = options.Script.Select(s => ScriptStep.TryParse(s, out var st) ? st : default);
@@ -107,7 +107,8 @@ public static class Program
                 // `--table` sits a guest at a table straight away, over the shell the demo path starts.
                 if (!options.Demo && options.Table == 0)
                 {
-                    GameStart.Open(context, prefs, new HttpWebClient(context.MainThread), data, localServer.Server, loop);
+                    GameStart.Open(context, prefs, new HttpWebClient(context.MainThread), data, localServer.Server, loop,
+                        options.Server == null ? null : (options.Server, options.GamePort));
                     return;
                 }
                 // A fixed run (screenshots, checks) counts its frames from the moment the first scene is open.
@@ -163,6 +164,7 @@ public static class Program
         foreach (var p in DemoLayout.Places) places[p.Key] = new Vector2(p.X, p.Y);
         foreach (var p in ShellDemoLayout.Places()) places[p.Key] = new Vector2(p.X, p.Y);
         foreach (var (key, at) in LoginScenes.Places) places[key] = at;
+        foreach (var (key, at) in FishTable.Game.Table.TablePlaces.All) places[key] = at;
         foreach (var (key, at) in AccountPanels.Places) places[key] = at;
         return places;
     }

@@ -153,8 +153,10 @@ public sealed class VazEdScene : ITableViews
             pivot.Rotation = 0;
             hud.listGunRotate[i] = pivot;
             var gun = TableArt.NewImage(pivot, "Gun", art.Get("gun_0"), 96, 160, Color.White);
-            gun.Node.Pivot = new Vector2(0.5f, 0.225f);
-            gun.Node.AnchoredPosition = new Vector2(0, 67 - 67);
+            // The gun rests 67 up its own axis (the shot kicks it 10 back and returns it there); its pivot puts
+            // the breech knob, 36 above the picture's foot, on the turning point at that rest.
+            gun.Node.Pivot = new Vector2(0.5f, (36f + 67f) / 160f);
+            gun.Node.AnchoredPosition = new Vector2(0, 67);
             hud.listGunImage[i] = gun;
             hud.playerGunRect[i] = gun.Node;
             var flash = TableArt.NewImage(gun.Node, "Flash", art.Get("muzzle_flash_0") ?? art.Get("muzzle_flash"), 64, 80, Color.White);

@@ -25,7 +25,7 @@ public static class EngineFrameBench
         }
         frames = Math.Clamp(frames, 30, 100_000);
         blocks = Math.Clamp(blocks, 1, 50);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return RerunUnderXvfb(args);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return WindowBench.RerunUnderXvfb("engine", args);
 
         var assets = BenchAssets.Load();
         using var platform = new RaylibPlatform(new WindowOptions { VSync = false, TargetFps = 0, FixedStepMs = 16, Title = "engine bench" });
@@ -41,21 +41,21 @@ public static class EngineFrameBench
         EngineBenchScene.Build(context, assets);
 
         // Warm both paths: textures, glyph sheets, layout caches, JIT.
-        Measure(frames / 2, () => bare.Frame(0.016f));
-        Measure(frames / 2, () => { context.RunFrame(0.016f); platform.FrameDone(); return platform.RaylibGraphics.LastPresentTicks; });
+        WindowBench.Measure(frames / 2, () => bare.Frame(0.016f));
+        WindowBench.Measure(frames / 2, () => { context.RunFrame(0.016f); platform.FrameDone(); return platform.RaylibGraphics.LastPresentTicks; });
 
-        var bareRuns = new List<Sample>();
-        var engineRuns = new List<Sample>();
+        var bareRuns = new List<WindowBench.Sample>();
+        var engineRuns = new List<WindowBench.Sample>();
         for (int b = 0; b < blocks; b++)
         {
-            bareRuns.Add(Measure(frames, () => bare.Frame(0.016f)));
-            engineRuns.Add(Measure(frames, () => { context.RunFrame(0.016f); platform.FrameDone(); return platform.RaylibGraphics.LastPresentTicks; }));
+            bareRuns.Add(WindowBench.Measure(frames, () => bare.Frame(0.016f)));
+            engineRuns.Add(WindowBench.Measure(frames, () => { context.RunFrame(0.016f); platform.FrameDone(); return platform.RaylibGraphics.LastPresentTicks; }));
         }
         Console.WriteLine($"engine frame bench: {BenchLayout.Sprites} sprites, {BenchLayout.Labels} labels, {BenchLayout.Tweens} live tweens; {blocks} blocks of {frames} frames each");
         for (int b = 0; b < blocks; b++)
             Console.WriteLine($"  block {b + 1}: bare {bareRuns[b].WallMs:0.000} ms wall, {bareRuns[b].SubmitMs:0.000} ms before present; engine {engineRuns[b].WallMs:0.000} ms wall, {engineRuns[b].SubmitMs:0.000} ms before present");
-        var bm = Median(bareRuns);
-        var em = Median(engineRuns);
+        var bm = WindowBench.Median(bareRuns);
+        var em = WindowBench.Median(engineRuns);
         Console.WriteLine("medians:");
         Console.WriteLine($"  draw calls a frame (engine): {context.LastDrawCalls}");
         Console.WriteLine($"  bare Raylib : {bm.WallMs,7:0.000} ms/frame wall, {bm.CpuMs,7:0.000} ms/frame process CPU, {bm.SubmitMs,7:0.000} ms/frame before present");
@@ -63,54 +63,5 @@ public static class EngineFrameBench
         Console.WriteLine($"  ratio engine/bare: wall {em.WallMs / bm.WallMs:0.00}, process CPU {em.CpuMs / bm.CpuMs:0.00}, before present {em.SubmitMs / bm.SubmitMs:0.00} (aim <= 1.5)");
         Console.WriteLine($"  allocated per frame once warm: engine {em.AllocBytes:0.0} bytes (main thread), bare {bm.AllocBytes:0.0} bytes");
         return 0;
-    }
-
-    private readonly record struct Sample(double WallMs, double CpuMs, double SubmitMs, double AllocBytes);
-
-    /// <summary>Runs frames; the step returns the ticks it spent presenting.</summary>
-    private static Sample Measure(int frames, Func<long> step)
-    {
-        var proc = Process.GetCurrentProcess();
-        proc.Refresh();
-        var cpu0 = proc.TotalProcessorTime;
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        long present = 0;
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) present += step();
-        long ticks = Stopwatch.GetTimestamp() - t0;
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        proc.Refresh();
-        double cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
-        double msPerTick = 1000.0 / Stopwatch.Frequency;
-        return new Sample(ticks * msPerTick / frames, cpu / frames, (ticks - present) * msPerTick / frames, alloc / (double)frames);
-    }
-
-    private static Sample Median(List<Sample> s)
-    {
-        static double Mid(IEnumerable<double> v)
-        {
-            var a = v.Order().ToArray();
-            return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
-        }
-        return new Sample(Mid(s.Select(x => x.WallMs)), Mid(s.Select(x => x.CpuMs)), Mid(s.Select(x => x.SubmitMs)), Mid(s.Select(x => x.AllocBytes)));
-    }
-
-    private static int RerunUnderXvfb(string[] args)
-    {
-        string? xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        if (xvfb == null)
-        {
-            Console.Error.WriteLine("engine bench: no DISPLAY and no xvfb-run; install xvfb or run it on a desktop");
-            return 3;
-        }
-        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath ?? "dotnet" }) psi.ArgumentList.Add(a);
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(EngineFrameBench).Assembly.Location);
-        psi.ArgumentList.Add("engine");
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        return p.ExitCode;
     }
 }

@@ -15,6 +15,9 @@ public sealed class WindowLoop
     /// <summary>Where to save the last frame (with <see cref="Frames"/>).</summary>
     public string? ScreenshotPath;
 
+    /// <summary>The frame the screenshot is taken at; 0 takes the last one.</summary>
+    public int ScreenshotFrame;
+
     /// <summary>When set, frames are counted from the first frame this holds.</summary>
     public Func<bool>? Ready;
 
@@ -48,7 +51,7 @@ public sealed class WindowLoop
                 break;
             }
             Frame = ready ? Frame + 1 : 0;
-            if (ScreenshotPath != null && Frames > 0 && Frame == Frames) platform.RaylibGraphics.RequestScreenshot(ScreenshotPath);
+            if (ScreenshotPath != null && Frames > 0 && Frame == (ScreenshotFrame is > 0 and var at && at <= Frames ? at : Frames)) platform.RaylibGraphics.RequestScreenshot(ScreenshotPath);
             frame();
             platform.FrameDone();
             if (Frames > 0 && Frame >= Frames) break;

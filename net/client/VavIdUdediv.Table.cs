@@ -100,7 +100,6 @@ public sealed partial class VavIdUdediv
             ("tableId", tableId),
             ("solo", solo));
         MyName = playerId ?? "";
-        Log("GOI VAO PLAYNOW");
         client?.Request("play", data, answer =>
         {
             if (!JsonRead.Bool(answer, "ok"))

@@ -165,10 +165,12 @@ public partial class GameVazEd
         return health + (long)Math.Sqrt(pay * 100.0);
     }
 
-    private void KillByBullet(VazEdBullet b, VazEdObject f)
+    private void KillByBullet(VazEdBullet b, VazEdObject f) => KillFor(b.PlayerId ?? "", f, b.Value, b.Power);
+
+    /// <summary>Fish f dies as a shot of that value and power by the player would kill it: paid, recorded, retired.</summary>
+    internal void KillFor(string playerId, VazEdObject f, long value, float power)
     {
-        long pay = KillPay(f.MaxHealth, b.Value, b.Power);
-        string playerId = b.PlayerId ?? "";
+        long pay = KillPay(f.MaxHealth, value, power);
         Player? shooter = getPlayer(playerId);
         Ledger.Kills++;
         if (shooter != null)

@@ -22,6 +22,10 @@ public class LauncherOptionsTests
     [InlineData("--gate", 0, null, "--gate")]
     [InlineData("--gate ftp://127.0.0.1:5123", 0, null, "--gate")]
     [InlineData("--gate 127.0.0.1:5123", 0, null, "--gate")]
+    [InlineData("--frames 9 --shot-at 4 --screenshot a.png", 9, "a.png", null)]
+    [InlineData("--shot-at 0", 0, null, "--shot-at")]
+    [InlineData("--server 127.0.0.1:5123", 0, null, "--server")]
+    [InlineData("--server http://127.0.0.1:5123 --game-port 70000", 0, null, "--game-port")]
     public void ParsesOrSaysWhatIsWrong(string line, int frames, string? shot, string? error)
     {
         var o = LauncherOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out string why);
@@ -42,6 +46,7 @@ public class LauncherOptionsTests
     [InlineData("--frames 5", true, true)]
     [InlineData("--screenshot a.png", true, true)]
     [InlineData("--frames 5 --no-server", false, true)]
+    [InlineData("--frames 5 --server http://127.0.0.1:5123 --game-port 40000", false, true)]
     [InlineData("--size 960x720 --no-vsync", true, false)]
     public void TheLocalGameServerStartsUnlessTurnedOffAndFixedRunsPutItOnFreePorts(string line, bool starts, bool freePorts)
     {

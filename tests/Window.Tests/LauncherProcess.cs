@@ -51,7 +51,7 @@ internal static class LauncherProcess
     private static bool IsXvfbRunFailure(Result r) =>
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && r.Stderr.Contains("xvfb-run: error", StringComparison.Ordinal);
 
-    private static Result RunOnce(List<string> args, int timeoutSeconds)
+    private static ProcessStartInfo StartInfo(List<string> args)
     {
         string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -64,15 +64,92 @@ internal static class LauncherProcess
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(LauncherDll);
         foreach (string a in args) psi.ArgumentList.Add(a);
-        using var proc = Process.Start(psi)!;
-        var stdout = proc.StandardOutput.ReadToEndAsync();
-        var stderr = proc.StandardError.ReadToEndAsync();
-        if (!proc.WaitForExit(timeoutSeconds * 1000))
+        return psi;
+    }
+
+    private static Result RunOnce(List<string> args, int timeoutSeconds)
+    {
+        using var run = new Running(StartInfo(args));
+        return run.Wait(timeoutSeconds);
+    }
+
+    /// <summary>
+    /// Runs two launchers side by side (one run of pairs at a time, never beside a single run): the first
+    /// starts, and once a line of its output satisfies <paramref name="readyLine"/> the second is started with
+    /// the arguments made from that line.
+    /// </summary>
+    public static (Result First, Result Second) RunPair(IEnumerable<string> first, Func<string, bool> readyLine, Func<string, IEnumerable<string>> second, int timeoutSeconds = 180)
+    {
+        lock (RunLock)
         {
-            proc.Kill(entireProcessTree: true);
-            throw new TimeoutException("the launcher did not finish within " + timeoutSeconds + " s");
+            using var a = new Running(StartInfo(first.ToList()));
+            string line = a.WaitForLine(readyLine, timeoutSeconds);
+            using var b = new Running(StartInfo(second(line).ToList()));
+            var rb = b.Wait(timeoutSeconds);
+            return (a.Wait(timeoutSeconds), rb);
         }
-        return new Result(proc.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>A launcher process whose output is read as it comes.</summary>
+    private sealed class Running : IDisposable
+    {
+        private readonly Process _proc;
+        private readonly System.Text.StringBuilder _out = new(), _err = new();
+        private readonly List<string> _lines = [];
+
+        public Running(ProcessStartInfo psi)
+        {
+            _proc = new Process { StartInfo = psi };
+            _proc.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (_lines) { _lines.Add(e.Data); _out.AppendLine(e.Data); Monitor.PulseAll(_lines); }
+            };
+            _proc.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data != null) lock (_err) _err.AppendLine(e.Data);
+            };
+            _proc.Start();
+            _proc.BeginOutputReadLine();
+            _proc.BeginErrorReadLine();
+        }
+
+        public string WaitForLine(Func<string, bool> wanted, int timeoutSeconds)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+            lock (_lines)
+            {
+                for (int seen = 0; ;)
+                {
+                    for (; seen < _lines.Count; seen++) if (wanted(_lines[seen])) return _lines[seen];
+                    if (_proc.HasExited || DateTime.UtcNow > deadline)
+                        throw new InvalidOperationException("the first launcher never printed the line waited for; its output:\n" + _out + "\n" + Err());
+                    Monitor.Wait(_lines, 200);
+                }
+            }
+        }
+
+        private string Err()
+        {
+            lock (_err) return _err.ToString();
+        }
+
+        public Result Wait(int timeoutSeconds)
+        {
+            if (!_proc.WaitForExit(timeoutSeconds * 1000))
+            {
+                _proc.Kill(entireProcessTree: true);
+                throw new TimeoutException("the launcher did not finish within " + timeoutSeconds + " s");
+            }
+            _proc.WaitForExit();
+            lock (_lines) return new Result(_proc.ExitCode, _out.ToString(), Err());
+        }
+
+        public void Dispose()
+        {
+            if (!_proc.HasExited) _proc.Kill(entireProcessTree: true);
+            _proc.Dispose();
+        }
     }
 
     /// <summary>

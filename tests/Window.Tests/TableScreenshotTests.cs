@@ -18,7 +18,7 @@ public sealed class TableScreenshotTests : IDisposable
     }
 
     // The sea the table is drawn on: the stake's picture from the scene bundle, or the plain colour without one.
-    private static Func<int, int, SKColor> SeaOf(string assets)
+    internal static Func<int, int, SKColor> SeaOf(string assets)
     {
         string file = Path.Combine(assets, "android", "scene_vazed");
         if (File.Exists(file))

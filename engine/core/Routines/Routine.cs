@@ -7,7 +7,10 @@ namespace FishTable.Engine.Routines;
 public sealed class Routine : IAsyncOperation
 {
     internal readonly Behaviour? Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The body runs on top; the routines it yields are kept below it only when there are any, so a plain
+    // routine costs no stack.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _below;
     internal object? Wait;
     internal long WaitFrame;
     internal float WaitElapsed;
@@ -17,8 +20,21 @@ public sealed class Routine : IAsyncOperation
     internal Routine(Behaviour? owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        _top = body;
     }
+
+    /// <summary>The iterator that runs now (the innermost nested one), or null when none is left.</summary>
+    internal IEnumerator? Top => _top;
+
+    /// <summary>Runs a nested routine until it ends, then its parent again.</summary>
+    internal void Push(IEnumerator nested)
+    {
+        if (_top != null) (_below ??= new Stack<IEnumerator>()).Push(_top);
+        _top = nested;
+    }
+
+    /// <summary>The innermost iterator ended: its parent runs on.</summary>
+    internal void Pop() => _top = _below is { Count: > 0 } b ? b.Pop() : null;
 
     public bool IsDone => _done;
 
@@ -37,7 +53,8 @@ public sealed class Routine : IAsyncOperation
     internal void Finish()
     {
         _done = true;
-        Stack.Clear();
+        _top = null;
+        _below?.Clear();
         Wait = null;
     }
 }

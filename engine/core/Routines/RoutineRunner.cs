@@ -70,11 +70,9 @@ public sealed class RoutineRunner
             var r = _routines[i];
             if (r.IsDone)
             {
-                if (r.Owner != null && _byOwner.TryGetValue(r.Owner, out var list))
-                {
-                    list.Remove(r);
-                    if (list.Count == 0) _byOwner.Remove(r.Owner);
-                }
+                // An owner's list stays while the owner lives (it is dropped when the owner stops), so a
+                // behaviour that starts a routine now and then does not make a new list each time.
+                if (r.Owner != null && _byOwner.TryGetValue(r.Owner, out var list)) list.Remove(r);
                 continue;
             }
             _routines[w++] = r;
@@ -124,9 +122,8 @@ public sealed class RoutineRunner
 
     private void Advance(Routine r)
     {
-        while (!r.IsDone && r.Stack.Count > 0)
+        while (!r.IsDone && r.Top is { } top)
         {
-            var top = r.Stack.Peek();
             bool more;
             try
             {
@@ -140,13 +137,13 @@ public sealed class RoutineRunner
             if (r.IsDone) return; // stopped from inside its own body
             if (!more)
             {
-                r.Stack.Pop();
+                r.Pop();
                 continue; // resume the parent at once
             }
             var yielded = top.Current;
             if (yielded is IEnumerator nested)
             {
-                r.Stack.Push(nested);
+                r.Push(nested);
                 continue;
             }
             r.Wait = yielded;

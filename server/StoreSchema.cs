@@ -198,7 +198,7 @@ public static class StoreSchema
 
         // 7: the account screens: announcements (to everybody when account_id is null, seeds keyed by their
         // file key) and each account's read and delete marks, the week and month ranking prizes (one per
-        // period and rank), verified phones (one account per phone, the gift with it), feedback, and nicknames
+        // period and rank) and the last period of each kind settled, verified phones (one account per phone, the gift with it), feedback, and nicknames
         // looked up without case.
         """
         CREATE TABLE announcements (
@@ -225,6 +225,10 @@ public static class StoreSchema
             prize      INTEGER NOT NULL,
             paid_ms    INTEGER NOT NULL,
             PRIMARY KEY (period, start_ms, rank)
+        );
+        CREATE TABLE ranking_settled (
+            period     INTEGER PRIMARY KEY,
+            start_ms   INTEGER NOT NULL
         );
         CREATE TABLE phone_verifications (
             account_id INTEGER PRIMARY KEY REFERENCES accounts(id),

@@ -29,4 +29,7 @@ public sealed class AccountScreenSettings
 
     /// <summary>Shortest time between two codes sent to one account, in ms.</summary>
     public long CodeGapMs = 60_000;
+
+    /// <summary>Codes one account gets in one day (Vietnam time): with the tries per code, what bounds guessing.</summary>
+    public int CodesPerDay = 5;
 }

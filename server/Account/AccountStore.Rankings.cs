@@ -158,6 +158,30 @@ public sealed partial class AccountStore
         }
     }
 
+    /// <summary>The start of the last period of the kind whose prizes were settled, or null before the first.</summary>
+    public long? RankingSettledThrough(int period)
+    {
+        using var c = OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT start_ms FROM ranking_settled WHERE period = $p";
+        cmd.Parameters.AddWithValue("$p", period);
+        return cmd.ExecuteScalar() is long start ? start : null;
+    }
+
+    /// <summary>Records the period as settled (a later one already recorded stays).</summary>
+    public void SetRankingSettled(int period, long startMs)
+    {
+        using var c = OpenConnection();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO ranking_settled (period, start_ms) VALUES ($p, $s)
+            ON CONFLICT (period) DO UPDATE SET start_ms = MAX(start_ms, excluded.start_ms)
+            """;
+        cmd.Parameters.AddWithValue("$p", period);
+        cmd.Parameters.AddWithValue("$s", startMs);
+        cmd.ExecuteNonQuery();
+    }
+
     /// <summary>How many places of the period are recorded as paid.</summary>
     public int RankingPlacesPaid(int period, long startMs)
     {

@@ -21,6 +21,9 @@ public enum CodeSend
 
     /// <summary>A code went to the account less than the gap ago.</summary>
     TooSoon,
+
+    /// <summary>The account had its codes of the day (Vietnam time).</summary>
+    TooManyToday,
 }
 
 /// <summary>What became of an entered code.</summary>
@@ -45,7 +48,7 @@ public enum CodeCheck
 /// Phone verification for the verification page: a code (6 digits) goes only to the account's own logged-in
 /// game connection, as "onAlert", never by SMS, so a page opened for somebody else's id cannot bind a phone
 /// to that account. A code is good for one use, for the lifetime, for a number of tries; one code per gap per
-/// account. The right code stores the phone (one account per phone) and credits the gift once, through the
+/// account, a few a day. The right code stores the phone (one account per phone) and credits the gift once, through the
 /// credit call. Codes live in memory only. Thread-safe.
 /// </summary>
 public sealed class PhoneVerification(AccountStore store, CashCredit credit, LobbySettings lobby, Connections connections,
@@ -65,6 +68,7 @@ public sealed class PhoneVerification(AccountStore store, CashCredit credit, Lob
     readonly object gate = new();
     readonly Dictionary<long, Waiting> waiting = new();
     readonly Dictionary<long, long> lastSentMs = new();
+    readonly Dictionary<long, (long Day, int Count)> sentToday = new();
 
     /// <summary>A Vietnamese mobile number as the page takes it: 10 digits, the first 0.</summary>
     public static bool IsPhone(string? text) => text is { Length: 10 } && text[0] == '0' && text.All(char.IsAsciiDigit);
@@ -92,8 +96,12 @@ public sealed class PhoneVerification(AccountStore store, CashCredit credit, Lob
         {
             long now = nowMs();
             if (lastSentMs.TryGetValue(userId, out long last) && now - last < settings.CodeGapMs && now >= last) return CodeSend.TooSoon;
+            long day = LobbyRouter.VietnamDay(now);
+            int today = sentToday.TryGetValue(userId, out var d) && d.Day == day ? d.Count : 0;
+            if (today >= settings.CodesPerDay) return CodeSend.TooManyToday;
             if (lastSentMs.Count >= PruneAt) Prune(now);
             lastSentMs[userId] = now;
+            sentToday[userId] = (day, today + 1);
             waiting[userId] = new Waiting(phone, Encoding.ASCII.GetBytes(code), now);
         }
         credit.Pushes?.ToAccount(userId, AlertRoute, new JSONClass
@@ -115,6 +123,9 @@ public sealed class PhoneVerification(AccountStore store, CashCredit credit, Lob
             waiting.Remove(id);
         foreach (long id in lastSentMs.Where(kv => now - kv.Value >= settings.CodeGapMs).Select(kv => kv.Key).ToList())
             lastSentMs.Remove(id);
+        long day = LobbyRouter.VietnamDay(now);
+        foreach (long id in sentToday.Where(kv => kv.Value.Day != day).Select(kv => kv.Key).ToList())
+            sentToday.Remove(id);
     }
 
     /// <summary>The phone a code is waiting for, or null.</summary>

@@ -61,6 +61,7 @@ public static class PhoneVerifyPage
             CodeSend.Offline => Offline(userId),
             CodeSend.BadPhone => PhoneForm(path, userId, phone, "Số điện thoại " + phone + " không hợp lệ: cần 10 chữ số, bắt đầu bằng số 0."),
             CodeSend.PhoneTaken => PhoneForm(path, userId, phone, "Số điện thoại " + phone + " đã được dùng cho tài khoản khác."),
+            CodeSend.TooManyToday => Notice("Tài khoản đã nhận đủ số mã xác thực trong hôm nay. Vui lòng thử lại vào ngày mai."),
             _ => phones.WaitingPhone(userId) is string waiting
                 ? CodeForm(path, userId, waiting, "Mã vừa được gửi, vui lòng đợi 1 phút trước khi yêu cầu mã mới.")
                 : PhoneForm(path, userId, phone, "Vui lòng đợi 1 phút trước khi yêu cầu mã mới."),

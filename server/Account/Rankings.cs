@@ -29,14 +29,19 @@ public static class RankingPeriods
 }
 
 /// <summary>
-/// The week and month rankings: the lists and places the routes answer, and the payouts of the period just
-/// ended (once per period and place, whatever restarts come between; the database keeps what was paid).
-/// Thread-safe.
+/// The week and month rankings: the lists and places the routes answer, and the payouts of ended periods,
+/// once per period and place whatever restarts come between (the database keeps what was paid and the last
+/// period of each kind settled). The local server runs only while the game does, so periods that ended while
+/// it was off are settled at its next start: every one since the last settled, the latest
+/// <see cref="MaxCatchUp"/> at most; a new database settles only the period just ended. Thread-safe.
 /// </summary>
 public sealed class Rankings(AccountStore store, CashCredit credit, RankingPrizes prizes, Func<long> nowMs, long graceMs)
 {
+    /// <summary>Most ended periods of one kind one settling pays.</summary>
+    public const int MaxCatchUp = 12;
+
     readonly object gate = new();
-    readonly HashSet<(int, long)> settled = [];
+    readonly Dictionary<int, long> settledThrough = [];
 
     public RankingPrizes Prizes => prizes;
 
@@ -56,27 +61,48 @@ public sealed class Rankings(AccountStore store, CashCredit credit, RankingPrize
     }
 
     /// <summary>
-    /// Pays the prizes of each kind's period that ended at least the grace time ago and is not paid yet; returns
-    /// what it paid now. Called by the server's timer and by tests.
+    /// Pays the prizes of each kind's periods that ended at least the grace time ago and are not settled yet;
+    /// returns what it paid now. Called by the server's timer and by tests.
     /// </summary>
     public IReadOnlyList<RankPrize> Settle()
     {
         var paid = new List<RankPrize>();
         lock (gate)
         {
-            long now = nowMs();
+            long due = nowMs() - graceMs;
             foreach (int period in new[] { RankingPeriods.Week, RankingPeriods.Month })
             {
-                var (from, to) = RankingPeriods.Previous(period, now);
-                if (now - to < graceMs || settled.Contains((period, from))) continue;
-                IReadOnlyList<long> list = prizes.Of(period);
-                if (list.Count > 0) paid.AddRange(store.PayRanking(credit, period, from, to, list));
-                settled.Add((period, from));
+                foreach (var (from, to) in Unsettled(period, due))
+                {
+                    IReadOnlyList<long> list = prizes.Of(period);
+                    if (list.Count > 0) paid.AddRange(store.PayRanking(credit, period, from, to, list));
+                    store.SetRankingSettled(period, from);
+                    settledThrough[period] = from;
+                }
             }
         }
         foreach (RankPrize p in paid)
             Logger.LogInformation("Ranking {Period} from {Start}: place {Place} paid {Prize} to account {Account}",
                 p.Period == RankingPeriods.Week ? "week" : "month", p.StartMs, p.Rank + 1, p.Prize, p.UserId);
         return paid;
+    }
+
+    /// <summary>The periods of the kind that ended by <paramref name="dueMs"/> and are not settled, oldest first.</summary>
+    List<(long From, long To)> Unsettled(int period, long dueMs)
+    {
+        var last = RankingPeriods.Previous(period, dueMs);
+        if (!settledThrough.TryGetValue(period, out long through))
+        {
+            if (store.RankingSettledThrough(period) is not long stored) return [last];
+            settledThrough[period] = through = stored;
+        }
+        var list = new List<(long, long)>();
+        for (var p = last; p.StartMs > through; p = RankingPeriods.Previous(period, p.StartMs))
+        {
+            list.Add(p);
+            if (list.Count == MaxCatchUp) break;
+        }
+        list.Reverse();
+        return list;
     }
 }

@@ -188,11 +188,29 @@ public class AccountListTests
         Assert.Equal((cash1 + 1000, cash2 + 500), (rig.Cash(first), rig.Cash(second)));
         Assert.Empty(rig.Store.TakePending(first));
 
-        // The month ends: type 3, place 2's prize of 0 is skipped, place 3 is unranked.
+        // The server was off from then on: the week of the 14th is paid at the next settling, with the month
+        // (type 3; place 2's prize of 0 is skipped, place 3 is unranked).
+        rig.Restart();
         rig.Now = At("2027-01-01 00:05:00");
-        IReadOnlyList<RankPrize> month = rig.Routes.Rankings.Settle();
-        Assert.Equal([(0, second, 9000L)], month.Where(p => p.Period == RankingPeriods.Month).Select(p => (p.Rank, p.UserId, p.Prize)));
-        Assert.Equal(3, JSONNode.Parse(rig.Store.TakePending(second).Last())!["type"].AsInt);
+        IReadOnlyList<RankPrize> late = rig.Routes.Rankings.Settle();
+        Assert.Equal([(RankingPeriods.Week, 0, second, 1000L), (RankingPeriods.Month, 0, second, 9000L)],
+            late.Select(p => (p.Period, p.Rank, p.UserId, p.Prize)));
+        Assert.Equal([2, 2, 3], rig.Store.TakePending(second).Select(t => JSONNode.Parse(t)!["type"].AsInt));
+        Assert.Empty(rig.Routes.Rankings.Settle());
+    }
+
+    [Fact]
+    public void A_new_database_settles_only_the_period_just_ended_and_never_older_history()
+    {
+        using var rig = new AccountRig();
+        long a = rig.NewAccount("hoanganh");
+        rig.Game(a, At("2026-11-25 10:00:00"), gain: 800); // the week of 23 November
+        rig.Game(a, At("2026-12-16 10:00:00"), gain: 300); // the week of 14 December
+        rig.Now = At("2026-12-22 09:00:00");
+        IReadOnlyList<RankPrize> paid = rig.Routes.Rankings.Settle();
+        // November just ended too; the week of 23 November is older history and stays unpaid.
+        Assert.Equal([(RankingPeriods.Week, At("2026-12-14 00:00:00"), 1000L), (RankingPeriods.Month, At("2026-11-01 00:00:00"), 9000L)],
+            paid.Select(p => (p.Period, p.StartMs, p.Prize)));
     }
 
     [Fact]

@@ -140,6 +140,16 @@ public partial class PhoneVerifyTests
         Assert.Contains("đã được sử dụng", await Post(kit, "/phone/verify/code", ("userId", user), ("code", second)), StringComparison.Ordinal);
         Assert.Contains("6 chữ số", await Post(kit, "/phone/verify/code", ("userId", user), ("code", "12ab")), StringComparison.Ordinal);
 
+        // Five codes a day at most.
+        for (int i = 0; i < 3; i++)
+        {
+            clock.Advance(60_000);
+            Assert.Contains("name=\"code\"", await Post(kit, "/phone/verify", ("userId", user), ("phone", "0944444444")), StringComparison.Ordinal);
+        }
+        clock.Advance(60_000);
+        Assert.Contains("đủ số mã", await Post(kit, "/phone/verify", ("userId", user), ("phone", "0944444444")), StringComparison.Ordinal);
+        Assert.True(c.WaitFor(() => c.Pushes.Count(p => p.Route == "onAlert") == 5));
+
         Assert.Equal("", kit.Server.Store.GetProfile(id)!.Phone);
         Assert.Equal(cash, kit.Server.Store.GetAccount(id)!.Cash);
 
@@ -178,11 +188,11 @@ public partial class PhoneVerifyTests
         Assert.Equal(1, stale.Ask("login", GamePortKit.Login("ngocanh", oldSecret))!["err"].AsInt);
         Assert.Equal(1, stale.Ask("login", GamePortKit.Login("ngocanh", "Matkhau123"))!["err"].AsInt);
 
-        ClientDriver again = kit.Connect("ws", kit.Ports[2]);
+        ClientDriver again = kit.Connect("ws", kit.Ports[3]);
         JSONClass relogin = again.Ask("login", GamePortKit.Login("ngocanh", newSecret))!;
         Assert.True(relogin["ok"].AsBool);
         Assert.True(again.Ask("play", new JSONClass { ["playerId"] = "ngocanh", ["password"] = relogin["password"].Value, ["index"] = 1 })!["ok"].AsBool);
-        Assert.True(kit.Connect("udp", kit.Ports[3]).Ask("login", GamePortKit.Login("ngocanh", "MoiMoi456"))!["ok"].AsBool);
+        Assert.True(kit.Connect("udp", kit.Ports[1]).Ask("login", GamePortKit.Login("ngocanh", "MoiMoi456"))!["ok"].AsBool);
     }
 
     [Fact]

@@ -121,7 +121,7 @@ public sealed partial class AccountServerFlowTests : IAsyncLifetime
     }
 
     /// <summary>Seats settled at tables, written straight into the server's database.</summary>
-    private void Played(long userId, long gain, int room = 0, int stake = 1, long agoMs = 60_000)
+    private void Played(long userId, long gain, int room = 0, int stake = 1, long agoMs = 4_000)
     {
         using var c = new SqliteConnection("Data Source=" + _settings.DatabasePath);
         c.Open();
@@ -146,9 +146,9 @@ public sealed partial class AccountServerFlowTests : IAsyncLifetime
         Played(Account("ranked_a", "CaMapVang"), 90_000);
         Played(Account("ranked_b", "CaVoiXanh"), 70_000);
         Played(Account("ranked_c", "MucTim"), 50_000);
-        Played(me, 30_000, stake: 2, agoMs: 120_000);
-        Played(me, 5_000, stake: 1, agoMs: 30_000);
-        Played(me, -2_000, room: 1, stake: 3, agoMs: 10_000);
+        Played(me, 30_000, stake: 2, agoMs: 3_000);
+        Played(me, 5_000, stake: 1, agoMs: 2_000);
+        Played(me, -2_000, room: 1, stake: 3, agoMs: 1_000);
 
         Ui.ShowTop(true);
         Assert.True(RunUntil(() => Ui.topWeekParent!.Children.Count(n => n.ActiveSelf) == 4, 5f), "the week top did not fill");

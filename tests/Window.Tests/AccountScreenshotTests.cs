@@ -104,7 +104,7 @@ public sealed class AccountScreenshotTests : IDisposable
                 using var cmd = c.CreateCommand();
                 cmd.CommandText = "INSERT INTO table_games (account_id, at_ms, room, stake, net, cash_gain) VALUES ($a, $t, 0, 1, $g, $g)";
                 cmd.Parameters.AddWithValue("$a", id);
-                cmd.Parameters.AddWithValue("$t", now - 60_000);
+                cmd.Parameters.AddWithValue("$t", now - 1_000);
                 cmd.Parameters.AddWithValue("$g", gain);
                 cmd.ExecuteNonQuery();
             }

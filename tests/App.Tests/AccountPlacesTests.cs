@@ -56,10 +56,21 @@ public sealed class AccountPlacesTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstAnnouncementRowIsWhereItsPlaceSays()
+    {
+        var entry = new Json.JSONClass { ["Id"] = 1, ["Time"] = "2026-12-01 08:00:00", ["Content"] = "x", ["Type"] = 0, ["Stat"] = 0 };
+        _r.Answer("getAnnouncement", AccountRig.Ok(new Json.JSONClass { ["all"] = AccountRig.Array([entry]) }));
+        _r.Ui.ShowAnnouncement(true, true);
+        _r.Settle();
+        Vector2 at = HeadlessHost.CentreOf(_r.Ui.announcementRows[0].Node);
+        Assert.True(Vector2.Distance(AccountPanels.Places["announcementRow0"], at) < 2f, $"the first row is at {at}");
+    }
+
+    [Fact]
     public void EveryPlaceIsChecked()
     {
         var checkedPlaces = Buttons.Select(b => (string)b[0]).ToHashSet();
-        string[] elsewhere = ["announcementRow0", "tableMenu", "tableHelp", "tableHistory"];
+        string[] elsewhere = ["announcementRow0", "tableMenu", "tableHelp", "tableHistory"]; // the last three are the table HUD's
         Assert.Equal(AccountPanels.Places.Keys.Order(), checkedPlaces.Concat(elsewhere).Order());
     }
 }

@@ -104,10 +104,17 @@ public sealed partial class AccountStore
     /// </summary>
     public JackpotWin? BreakJackpot(int stake, long userId, string nickname, int bulletType, long seed)
     {
-        long now = Now;
-        nickname = ClipNickname(nickname);
         using var c = OpenConnection();
         using var tx = c.BeginTransaction(deferred: false);
+        JackpotWin? win = BreakJackpot(c, tx, stake, userId, nickname, bulletType, seed, Now);
+        if (win != null) tx.Commit();
+        return win;
+    }
+
+    // The pool emptied, reset, recorded and entered in the ticker inside the caller's transaction.
+    static JackpotWin? BreakJackpot(SqliteConnection c, SqliteTransaction tx, int stake, long userId, string nickname, int bulletType, long seed, long now)
+    {
+        nickname = ClipNickname(nickname);
         long amount;
         using (var read = c.CreateCommand())
         {
@@ -139,7 +146,6 @@ public sealed partial class AccountStore
             win.ExecuteNonQuery();
         }
         InsertBigWin(c, tx, new BigWin(nickname, amount, TableJackpotFish, stake, bulletType, null, now));
-        tx.Commit();
         return new JackpotWin(stake, userId, nickname, amount, now);
     }
 

@@ -19,6 +19,12 @@ public enum JournalSource
     Jackpot = 7,
     RankingPrize = 8,
 
+    /// <summary>A solo duel's stake held from the main balance, and its return when the duel is refunded.</summary>
+    SoloStake = 9,
+
+    /// <summary>What a settled solo duel pays its winner (or returns to both players of a draw).</summary>
+    SoloPrize = 10,
+
     /// <summary>The gift of a phone verified on the verification page.</summary>
-    PhoneGift = 9,
+    PhoneGift = 11,
 }

@@ -128,10 +128,15 @@ public sealed class LocalGameServer : IAsyncDisposable
         AccountScreens = new Accounts.AccountScreenRoutes(Store, Credit, Lobby.Lobby, Lobby.Connections, Lobby.Throttle, settings.NowMs,
             settings.Account, pendingEventLines.Add);
         AccountScreens.Map(Lobby);
+        Invites = new SoloInvites(Lobby.Connections, () => GamePorts?.Servers ?? (TableServer is VazEdServer t ? [t] : []), settings.NowMs);
+        Invites.Map(Lobby);
     }
 
     /// <summary>The account screens' routes (announcements, histories, rankings, profile, feedback) and the phone verification.</summary>
     public Accounts.AccountScreenRoutes AccountScreens { get; }
+
+    /// <summary>The duel invitations ("soloInvite").</summary>
+    public SoloInvites Invites { get; }
 
     /// <summary>Whether the account holds a seat at one of the table servers.</summary>
     bool IsSeated(long userId)
@@ -265,6 +270,10 @@ public sealed class LocalGameServer : IAsyncDisposable
         // The reliable-UDP library's own lines, rate-limited, at debug level.
         LiteNetLog.Sink = line => logger.LogDebug("{Line}", line);
         var checks = new List<StoreAccountCheck>();
+        // Duels a stop cut short are given back before anyone can play again.
+        int refunded = Store.RefundOpenSoloHolds();
+        if (refunded > 0) logger.LogWarning("Refunded {Count} duel stakes left open by the last stop", refunded);
+        var bank = new TableBank(Store, Feeds, () => Credit.Pushes, id => Lobby.Connections.CountOf(id) > 0, line => logger.LogWarning("{Line}", line));
         VazEdServerOptions Options(PauseLayer? layer)
         {
             // One check per game port, so it knows which port it seats for.
@@ -273,6 +282,8 @@ public sealed class LocalGameServer : IAsyncDisposable
             VazEdServerOptions o = LocalTables.Options(settings, Store, check, line => logger.LogWarning("{Line}", line), layer);
             o.Routes = Lobby;
             o.Reports = Feeds;
+            o.Bank = bank;
+            o.SoloTables = settings.TablePort != null;
             adjust?.Invoke(o);
             return o;
         }

@@ -196,7 +196,28 @@ public static class StoreSchema
         CREATE INDEX table_games_by_time ON table_games(room, at_ms);
         """,
 
-        // 7: the account screens: announcements (to everybody when account_id is null, seeds keyed by their
+        // 7: the table items each account holds (rapid fires and snipes, the same table the daily check-in
+        // fills, which may have made it already) and the stakes held for solo duels until the duel settles
+        // (outcome 0 open, 1 won, 2 lost, 3 drawn, 4 refunded).
+        """
+        CREATE TABLE IF NOT EXISTS account_items (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+            rapid_fire INTEGER NOT NULL DEFAULT 0,
+            snipe      INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE solo_holds (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id  INTEGER NOT NULL REFERENCES accounts(id),
+            stake_index INTEGER NOT NULL,
+            stake       INTEGER NOT NULL,
+            held_ms     INTEGER NOT NULL,
+            outcome     INTEGER NOT NULL DEFAULT 0,
+            settled_ms  INTEGER
+        );
+        CREATE INDEX solo_holds_open ON solo_holds(outcome);
+        """,
+
+        // 8: the account screens: announcements (to everybody when account_id is null, seeds keyed by their
         // file key) and each account's read and delete marks, the week and month ranking prizes (one per
         // period and rank) and the last period of each kind settled, verified phones (one account per phone, the gift with it), feedback, and nicknames
         // looked up without case.

@@ -78,6 +78,42 @@ public sealed class CashSaver
         return Queue([new CashDelta(userId, delta)], checkpoint: false);
     }
 
+    /// <summary>
+    /// Queues the rest of a seat that leaves together with its row of the table history, in one transaction
+    /// (also when the rest is 0: the row is written all the same).
+    /// </summary>
+    public Task<bool> Settle(long userId, long delta, SeatSettlement settlement)
+    {
+        if (ledger == null)
+        {
+            return Nothing;
+        }
+
+        return Queue([new CashDelta(userId, delta)], checkpoint: false, settlement);
+    }
+
+    /// <summary>
+    /// Queues other work on the accounts' money (items, duel stakes, jackpots) in order with the cash saves, so
+    /// an account check that waits for the account's saves waits for it too. A failure gives <paramref name="failed"/>.
+    /// </summary>
+    public Task<T> Run<T>(IReadOnlyList<long> accounts, Func<T> work, T failed)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        CashDelta[] touched = accounts.Select(a => new CashDelta(a, 0)).ToArray();
+        return Chain(touched, () =>
+        {
+            try
+            {
+                return work();
+            }
+            catch (Exception e)
+            {
+                log("table server: a money change failed: " + e);
+                return failed;
+            }
+        });
+    }
+
     /// <summary>Queues changes of several accounts, applied in one transaction with their journal lines.</summary>
     public Task<bool> SaveAll(IReadOnlyList<CashDelta> changes)
     {
@@ -89,15 +125,19 @@ public sealed class CashSaver
         return Queue(changes.ToArray(), checkpoint: true);
     }
 
-    Task<bool> Queue(CashDelta[] changes, bool checkpoint)
+    Task<bool> Queue(CashDelta[] changes, bool checkpoint, SeatSettlement? settlement = null) =>
+        Chain(changes, () => Apply(changes, checkpoint, settlement));
+
+    // One work item after every one queued before it, recorded as a save of the accounts it touches.
+    Task<T> Chain<T>(CashDelta[] changes, Func<T> work)
     {
         lock (gate)
         {
-            Task<bool> next = tail.ContinueWith(_ =>
+            Task<T> next = tail.ContinueWith(_ =>
             {
                 try
                 {
-                    return Apply(changes, checkpoint);
+                    return work();
                 }
                 finally
                 {
@@ -187,7 +227,7 @@ public sealed class CashSaver
     }
 
     // True when every change is on disk.
-    bool Apply(CashDelta[] changes, bool checkpoint)
+    bool Apply(CashDelta[] changes, bool checkpoint, SeatSettlement? settlement)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -195,7 +235,9 @@ public sealed class CashSaver
             {
                 IReadOnlyList<CashChange> outcomes = checkpoint
                     ? ledger!.ApplyCashDeltas(changes, CheckpointReason, allowNegative: true)
-                    : [ledger!.ApplyCashDelta(changes[0].UserId, changes[0].Delta, Reason, allowNegative: true)];
+                    : settlement is SeatSettlement settle
+                        ? [ledger!.SettleSeat(changes[0].UserId, changes[0].Delta, Reason, settle, allowNegative: true)]
+                        : [ledger!.ApplyCashDelta(changes[0].UserId, changes[0].Delta, Reason, allowNegative: true)];
                 bool all = true;
                 for (int i = 0; i < changes.Length; i++)
                 {
@@ -203,8 +245,11 @@ public sealed class CashSaver
                     CashChange change = i < outcomes.Count ? outcomes[i] : CashChange.Refused(CashChangeError.None);
                     if (change.Ok)
                     {
-                        Interlocked.Increment(ref savedCount);
-                        Interlocked.Add(ref savedDelta, c.Delta);
+                        if (c.Delta != 0)
+                        {
+                            Interlocked.Increment(ref savedCount);
+                            Interlocked.Add(ref savedDelta, c.Delta);
+                        }
                     }
                     else
                     {

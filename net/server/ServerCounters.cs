@@ -19,6 +19,11 @@ public sealed class ServerCounters
     long droppedShots;
     long tookIn;
     long paidOut;
+    long itemsBought;
+    long itemsUsed;
+    long jackpotsPaid;
+    long duelsSettled;
+    long refusedChats;
 
     public long Passes => Interlocked.Read(ref passes);
 
@@ -39,6 +44,21 @@ public sealed class ServerCounters
 
     /// <summary>Kill and golden-frog pays of every world this server retired.</summary>
     public long RetiredPaidOut => Interlocked.Read(ref paidOut);
+
+    /// <summary>Snipe and rapid-fire periods bought off a seat's cash.</summary>
+    public long ItemsBought => Interlocked.Read(ref itemsBought);
+
+    /// <summary>Held items used (snipes, rapid fires, bombs).</summary>
+    public long ItemsUsed => Interlocked.Read(ref itemsUsed);
+
+    /// <summary>Jackpot pools paid to a seat.</summary>
+    public long JackpotsPaid => Interlocked.Read(ref jackpotsPaid);
+
+    /// <summary>Duels that ended and were handed to the bank.</summary>
+    public long DuelsSettled => Interlocked.Read(ref duelsSettled);
+
+    /// <summary>Chat lines not relayed: too many at once, a gift text, no seat.</summary>
+    public long RefusedChats => Interlocked.Read(ref refusedChats);
 
     /// <summary>Time spent inside passes, in ms.</summary>
     public double BusyMs => Interlocked.Read(ref busyTicks) * 1000.0 / Stopwatch.Frequency;
@@ -72,6 +92,16 @@ public sealed class ServerCounters
     internal void AddLeave() => Interlocked.Increment(ref leaves);
 
     internal void AddDroppedShot() => Interlocked.Increment(ref droppedShots);
+
+    internal void AddItemBought() => Interlocked.Increment(ref itemsBought);
+
+    internal void AddItemUsed() => Interlocked.Increment(ref itemsUsed);
+
+    internal void AddJackpotPaid() => Interlocked.Increment(ref jackpotsPaid);
+
+    internal void AddDuelSettled() => Interlocked.Increment(ref duelsSettled);
+
+    internal void AddRefusedChat() => Interlocked.Increment(ref refusedChats);
 
     internal void Retire(long charged, long paid)
     {

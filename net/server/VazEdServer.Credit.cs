@@ -33,6 +33,7 @@ public sealed partial class VazEdServer
         }
 
         r.SavedCash += delta;
+        r.OutsideCash += delta;
         return true;
     }
 

@@ -53,11 +53,19 @@ public sealed partial class VazEdServer
         int? index = RequestFields.Int(msg, "index");
         int tableId = RequestFields.Int(msg, "tableId") ?? 0;
 
+        // A duel is played only where duels are hosted, at a stake that exists.
+        bool solo = RequestFields.Int(msg, "solo") == 1;
+        if (solo && (!options.SoloTables || index is not int soloIndex || !IsSoloStake(soloIndex)))
+        {
+            RefuseJoin(clientId, msgId, ErrNoSuchTable);
+            return;
+        }
+
         if (options.AllowTestSeats && playerId.StartsWith(TestSeatPrefix, StringComparison.Ordinal))
         {
             long cash = long.TryParse(password, System.Globalization.NumberStyles.AllowLeadingSign,
                 System.Globalization.CultureInfo.InvariantCulture, out long c) ? c : 0;
-            if (cash < 0)
+            if (cash < 0 || (solo && cash < Config.GetTableBlindSolo(index!.Value)))
             {
                 RefuseJoin(clientId, msgId, 4);
                 return;
@@ -70,6 +78,8 @@ public sealed partial class VazEdServer
                 Nickname = playerId,
                 Avatar = "",
                 TestSeat = true,
+                Solo = solo,
+                Items = options.ItemCounts?.Invoke(-1) ?? default,
             };
             SeatPlayer(seat);
             return;
@@ -82,14 +92,38 @@ public sealed partial class VazEdServer
         workInFlight++;
         // Nothing of the check runs on the server thread, and no thread waits for it: its completion
         // comes back through the task runner.
+        ITableBank? bank = options.Bank;
+        Func<long, SeatItems>? counts = options.ItemCounts;
         TaskRun.QueueTask(
-            Task.Run(() => CheckAccount(check, cashSaver, playerId, password)),
+            Task.Run(async () =>
+            {
+                AccountResult account = await CheckAccount(check, cashSaver, playerId, password).ConfigureAwait(false);
+                SeatItems items = default;
+                if (account.Ok && !solo)
+                {
+                    try
+                    {
+                        items = bank?.ItemsOf(account.UserId) ?? counts?.Invoke(account.UserId) ?? default;
+                    }
+                    catch (Exception)
+                    {
+                        // No stock read: the seat holds none and buys what it uses.
+                    }
+                }
+
+                return new CheckedAccount(account, items);
+            }),
             result =>
             {
                 workInFlight--;
-                CompleteJoin(clientId, msgId, token, playerId, index, tableId, result);
+                CompleteJoin(clientId, msgId, token, playerId, index, tableId, solo, result);
             });
     }
+
+    /// <summary>A "play" that names a table the server does not host (a duel off the duel port, an unknown stake).</summary>
+    public const int ErrNoSuchTable = 3;
+
+    sealed record CheckedAccount(AccountResult Account, SeatItems Items);
 
     /// <summary>
     /// Asks the account, and when a save of that account's cash finished meanwhile (or is still under
@@ -119,7 +153,7 @@ public sealed partial class VazEdServer
             : r;
     }
 
-    void CompleteJoin(string clientId, int msgId, long token, string playerId, int? index, int tableId, object? result)
+    void CompleteJoin(string clientId, int msgId, long token, string playerId, int? index, int tableId, bool solo, object? result)
     {
         if (!pendingJoins.TryGetValue(clientId, out long current) || current != token)
         {
@@ -128,7 +162,7 @@ public sealed partial class VazEdServer
         }
 
         pendingJoins.Remove(clientId);
-        if (result is not AccountResult { Ok: true } account)
+        if (result is not CheckedAccount { Account: { Ok: true } account } check)
         {
             RefuseJoin(clientId, msgId, 2);
             return;
@@ -140,14 +174,23 @@ public sealed partial class VazEdServer
             return;
         }
 
-        SeatPlayer(new JoinRequest(clientId, msgId, playerId, index, tableId)
+        var join = new JoinRequest(clientId, msgId, playerId, index, tableId)
         {
             UserId = account.UserId,
             Cash = account.Cash,
             Nickname = account.Nickname,
             Avatar = account.Avatar,
             FromAccount = true,
-        });
+            Solo = solo,
+            Items = check.Items,
+        };
+        if (solo)
+        {
+            JoinDuel(join, token);
+            return;
+        }
+
+        SeatPlayer(join);
     }
 
     void RefuseJoin(string clientId, int msgId, int err)
@@ -169,6 +212,14 @@ public sealed partial class VazEdServer
         if (seatsByAccount.TryGetValue(accountKey, out SeatRecord? held) && worldMap.TryGetValue(held.WorldId, out GameVazEd? heldWorld)
             && heldWorld.players[held.Player.PosIndex] == held.Player)
         {
+            if (join.Solo != (held.Duel != null))
+            {
+                // A duel asked for by an account at a Freedom table here, or the other way round.
+                ReleaseHold(join.HoldId, join.UserId);
+                RefuseJoin(join.PeerId, join.MsgId, 1);
+                return;
+            }
+
             world = heldWorld;
             player = held.Player;
             if (!string.Equals(held.PeerId, join.PeerId, StringComparison.Ordinal))
@@ -182,10 +233,14 @@ public sealed partial class VazEdServer
         }
         else
         {
-            world = RejoinWorld(join.TableId) ?? getEmptyWorld(ChooseBlindIndex(join.Index, join.Cash));
-            Player? seated = world.RegisterPlayer(join.PlayerId, join.Cash);
+            DuelSeat? duelSeat = join.Solo ? TakeDuelSeat(join) : null;
+            world = duelSeat != null ? worldMap[duelSeat.Duel.WorldId]
+                : RejoinWorld(join.TableId) ?? getEmptyWorld(ChooseBlindIndex(join.Index, join.Cash));
+            Player? seated = duelSeat != null ? SeatAtDuel(world, join, duelSeat) : world.RegisterPlayer(join.PlayerId, join.Cash);
             if (seated == null)
             {
+                duelSeat?.Duel.Drop(duelSeat);
+                ReleaseHold(join.HoldId, join.UserId);
                 RefuseJoin(join.PeerId, join.MsgId, 1);
                 return;
             }
@@ -201,7 +256,19 @@ public sealed partial class VazEdServer
                 player.SetLevel(1);
             }
 
-            held = new SeatRecord(join.PeerId, world.Id, player, join.UserId, player.Cash, join.TestSeat, accountKey);
+            held = new SeatRecord(join.PeerId, world.Id, player, join.UserId, player.Cash, join.TestSeat, accountKey)
+            {
+                Items = new ItemStock(duelSeat?.Items ?? join.Items),
+                StakeIndex = world.TableBlindIndex,
+                Duel = duelSeat?.Duel,
+                DuelSeat = duelSeat,
+            };
+            if (duelSeat != null)
+            {
+                duelSeat.Record = held;
+                held.Items = duelSeat.Stock;
+            }
+
             seatsByAccount[accountKey] = held;
         }
 
@@ -249,18 +316,24 @@ public sealed partial class VazEdServer
     GameVazEd? RejoinWorld(int tableId) =>
         tableId > 0 && worldMap.TryGetValue(tableId, out GameVazEd? w) && !w.IsFull() && !w.IsEmpty() ? w : null;
 
-    /// <summary>A table of the stake with a free seat, or a new one.</summary>
+    /// <summary>A <c>Freedom</c> table of the stake with a free seat, or a new one.</summary>
     GameVazEd getEmptyWorld(int blindIndex)
     {
         foreach (GameVazEd w in vazedWorlds)
         {
-            if (w.TableBlindIndex == blindIndex && !w.IsFull())
+            if (w.TableBlindIndex == blindIndex && !w.IsFull() && !duelsByWorld.ContainsKey(w.Id))
             {
                 return w;
             }
         }
 
+        return NewWorld(blindIndex, options.RoomType);
+    }
+
+    GameVazEd NewWorld(int blindIndex, RoomKind room)
+    {
         GameVazEd world = createNewWorld();
+        world.RoomType = room;
         world.startInit(blindIndex);
         vazedWorlds.Add(world);
         worldMap[world.Id] = world;
@@ -287,6 +360,11 @@ public sealed partial class VazEdServer
         public string Avatar = "";
         public bool TestSeat;
         public bool FromAccount;
+        public bool Solo;
+        public SeatItems Items;
+
+        /// <summary>The duel stake held for this join (0: none).</summary>
+        public long HoldId;
     }
 
     /// <summary>One seated player: his connection, table, seat record and the cash he sat down with.</summary>
@@ -302,5 +380,25 @@ public sealed partial class VazEdServer
         public long SavedCash = startCash;
         public readonly bool TestSeat = testSeat;
         public readonly string AccountKey = accountKey;
+
+        /// <summary>The table's stake index.</summary>
+        public int StakeIndex;
+
+        /// <summary>Money booked on the account from outside the table while seated (mini-games, top-ups).</summary>
+        public long OutsideCash;
+
+        public ItemStock Items = new(default);
+
+        /// <summary>When the seat's snipe and rapid-fire periods end, ms.</summary>
+        public long SnipeUntilMs;
+        public long RapidUntilMs;
+
+        /// <summary>The duel the seat plays in, for a seat of a duel table.</summary>
+        public Duel? Duel;
+        public DuelSeat? DuelSeat;
+
+        /// <summary>Chat lines the seat may still send now, refilled over time.</summary>
+        public float ChatTokens = float.NaN;
+        public long ChatAtMs;
     }
 }

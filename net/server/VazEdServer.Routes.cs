@@ -33,6 +33,9 @@ public sealed partial class VazEdServer
                 case "bestServer":
                     OnBestServer(clientId, msgId, msg);
                     break;
+                case "useBombItem":
+                    OnUseBomb(clientId, msgId, msg);
+                    break;
                 default:
                     OnHostRoute(clientId, msgId, route, msg);
                     break;
@@ -69,8 +72,7 @@ public sealed partial class VazEdServer
 
         try
         {
-            float rad = ShotAngle(msg);
-            world.ShootByPeerId(clientId, rad, (Config.BulletType)kind, -1, false, false);
+            OnShot(clientId, msg, world, (Config.BulletType)kind);
         }
         catch (Exception e)
         {
@@ -110,7 +112,7 @@ public sealed partial class VazEdServer
             {
                 world.RemovePlayerByPeerId(peerId, Config.QuitReason.Disconnect);
                 peerToWorldMap.Remove(peerId);
-                if (world.IsEmpty())
+                if (world.IsEmpty() && !KeepsWorld(world))
                 {
                     removeWorld(world);
                 }
@@ -148,29 +150,65 @@ public sealed partial class VazEdServer
 
         JSONNode snapshot = world.ToJson();
         snapshot["id"] = world.Id;
-        SeatItems items = seatsByPeer.TryGetValue(clientId, out SeatRecord? seat) && options.ItemCounts != null
-            ? options.ItemCounts(seat.UserId)
-            : default;
+        SeatRecord? seat = seatsByPeer.GetValueOrDefault(clientId);
+        SeatItems items = seat?.Items.ToItems() ?? default;
         snapshot["rf"] = items.RapidFire;
         snapshot["sn"] = items.Snipe;
         snapshot["bomb"] = items.Bomb;
-        snapshot["remainTime"] = 0;
+        snapshot["remainTime"] = RemainTimeOf(seat, Now);
         Answer(clientId, msgId, snapshot);
     }
+
+    /// <summary>The piece of a gift text; gifts are the server's to send, so a client's text holding it is not relayed.</summary>
+    public const string GiftMark = "[gift]_";
 
     void OnChat(string clientId, int msgId, JSONClass msg)
     {
         GameVazEd? world = getWorldFromPeer(clientId);
         Player? p = world?.getPlayerByPeerId(clientId);
+        bool relayed = false;
         // A "msg" that is an object or an array is no chat line: nothing is relayed.
         if (world != null && p != null && (!msg.HasKey("msg") || msg["msg"] is JSONData))
         {
             string text = ChatText.Clean(JsonRead.String(msg, "msg"), options.MaxChatLength);
-            p.IdleTimeS = 0;
-            Push(world, "OnChat", new JSONClass { ["playerId"] = p.PlayerId, ["msg"] = text }, SendMode.ReliableUnordered);
+            if (!text.Contains(GiftMark, StringComparison.Ordinal) && seatsByPeer.TryGetValue(clientId, out SeatRecord? seat) && TakeChatToken(seat))
+            {
+                p.IdleTimeS = 0;
+                Push(world, "OnChat", new JSONClass { ["playerId"] = p.PlayerId, ["msg"] = new JSONData(text, true) }, SendMode.ReliableUnordered);
+                relayed = true;
+            }
         }
 
+        // Answered alike whether relayed or not: the client reads nothing of it.
         Answer(clientId, msgId, new JSONClass { ["ok"] = true });
+        if (!relayed)
+        {
+            Counters.AddRefusedChat();
+        }
+    }
+
+    // Chat lines refill at ChatPerSecond up to ChatBurst; a line takes one.
+    bool TakeChatToken(SeatRecord seat)
+    {
+        long now = Now;
+        float burst = MathF.Max(1f, options.ChatBurst);
+        if (float.IsNaN(seat.ChatTokens))
+        {
+            seat.ChatTokens = burst;
+        }
+        else if (now > seat.ChatAtMs)
+        {
+            seat.ChatTokens = MathF.Min(burst, seat.ChatTokens + (now - seat.ChatAtMs) / 1000f * MathF.Max(0f, options.ChatPerSecond));
+        }
+
+        seat.ChatAtMs = now;
+        if (seat.ChatTokens < 1f)
+        {
+            return false;
+        }
+
+        seat.ChatTokens -= 1f;
+        return true;
     }
 
     void OnQuit(string clientId, int msgId)
@@ -196,7 +234,7 @@ public sealed partial class VazEdServer
             Task<bool>? saved = lastLeaveSave;
             lastLeaveSave = null;
             peerToWorldMap.Remove(clientId);
-            if (world.IsEmpty())
+            if (world.IsEmpty() && !KeepsWorld(world))
             {
                 removeWorld(world);
             }
@@ -206,7 +244,8 @@ public sealed partial class VazEdServer
             if (removed != null)
             {
                 long? account = seat is { TestSeat: false } ? seat.UserId : null;
-                AnswerQuitOnceSaved(clientId, msgId, answer, removed.Cash, saved, account);
+                // A duel seat's cash is the duel's: the answer tells the main balance alone.
+                AnswerQuitOnceSaved(clientId, msgId, answer, seat?.Duel != null ? null : removed.Cash, saved, account);
                 return;
             }
         }

@@ -71,7 +71,7 @@ public sealed partial class VazEdServer
                 PlayerLeft(world, m);
             }
         };
-        world.OnShoot = m => Push(world, "OnShoot", m, SendMode.Sequenced);
+        world.OnShoot = m => PushShot(world, m);
         world.OnUpdateObject = m => Push(world, "OnUpdateObject", m, SendMode.ReliableUnordered);
         world.OnUpdateObjectSequence = m => Push(world, "OnUpdateObject", m, SendMode.ReliableOrdered);
         world.OnUpdateCash = m => Push(world, "OnUpdateCash", m, SendMode.Sequenced);
@@ -93,6 +93,7 @@ public sealed partial class VazEdServer
         };
         world.OnItemUse = m => Push(world, "OnItemUse", m, SendMode.ReliableUnordered);
         world.OnLevelUp = m => Push(world, "OnLevelUp", m, SendMode.ReliableUnordered);
+        world.OnJackpotBreak = (p, bomb, type) => JackpotBroke(world, p, bomb, type);
         return world;
     }
 
@@ -154,12 +155,22 @@ public sealed partial class VazEdServer
         }
 
         Counters.AddLeave();
+        if (record.Duel != null)
+        {
+            // A duel seat plays with the duel's own cash: nothing of it reaches the account.
+            DuelSeatLeft(record);
+            return;
+        }
+
         if (!record.TestSeat)
         {
-            // The rest since the last checkpoint, saved once: the record leaves the maps above.
+            // The rest since the last checkpoint, saved once with the seat's row of the table history:
+            // the record leaves the maps above.
             long delta = record.Player.Cash - record.SavedCash;
             record.SavedCash = record.Player.Cash;
-            lastLeaveSave = saver.Save(record.UserId, delta);
+            long net = record.Player.Cash - record.StartCash - record.OutsideCash;
+            lastLeaveSave = saver.Settle(record.UserId, delta,
+                new SeatSettlement(SeatSettlement.FreedomRoom, record.StakeIndex, net, record.Player.CashGain));
         }
     }
 
@@ -178,7 +189,7 @@ public sealed partial class VazEdServer
         List<CashDelta>? changes = null;
         foreach (SeatRecord r in seatsByAccount.Values)
         {
-            if (r.TestSeat)
+            if (r.TestSeat || r.Duel != null)
             {
                 continue;
             }
@@ -201,7 +212,7 @@ public sealed partial class VazEdServer
     {
         for (int i = vazedWorlds.Count - 1; i >= 0; i--)
         {
-            if (vazedWorlds[i].IsEmpty())
+            if (vazedWorlds[i].IsEmpty() && !KeepsWorld(vazedWorlds[i]))
             {
                 removeWorld(vazedWorlds[i]);
             }
@@ -212,6 +223,14 @@ public sealed partial class VazEdServer
     void removeWorld(GameVazEd world)
     {
         worldMap.Remove(world.Id);
+        if (duelsByWorld.Remove(world.Id, out Duel? duel) && duel.Phase == DuelPhase.Waiting)
+        {
+            // A duel that never started: whoever still waits in it gets his stake back.
+            foreach (DuelSeat s in duel.Seats)
+            {
+                ReleaseHold(s.HoldId, s.UserId);
+            }
+        }
 
         for (int i = 0; i < vazedWorlds.Count; i++)
         {

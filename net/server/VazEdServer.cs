@@ -90,6 +90,9 @@ public sealed partial class VazEdServer : IDisposable
         }
     }
 
+    /// <summary>The settings the server was made with.</summary>
+    internal VazEdServerOptions Options => options;
+
     /// <summary>True while the loop runs: from the moment the transport is made and bound until the loop ends.</summary>
     public bool Started
     {
@@ -363,6 +366,7 @@ public sealed partial class VazEdServer : IDisposable
         TaskRun.Update();
         long now = Now;
         long elapsed = now - lastUpdate;
+        StepDuels(now, beforeWorlds: true);
         if (elapsed >= 1)
         {
             float delta = (float)elapsed / 1000f;
@@ -379,6 +383,7 @@ public sealed partial class VazEdServer : IDisposable
             }
 
             lastUpdate = now;
+            StepDuels(now, beforeWorlds: false);
             RemoveEmptyWorlds();
         }
         else if (elapsed < 0)

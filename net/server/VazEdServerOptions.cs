@@ -79,6 +79,20 @@ public sealed class VazEdServerOptions
     /// <summary>The item counts "state" reports for an account (rapid fire, snipe, bomb). Null: none held.</summary>
     public Func<long, SeatItems>? ItemCounts;
 
+    /// <summary>Items held per account, duel stakes and jackpot pools. Null: no items held, no duels, no jackpot pays.</summary>
+    public ITableBank? Bank;
+
+    /// <summary>This server hosts solo duels ("play" with solo 1); elsewhere such a "play" is refused.</summary>
+    public bool SoloTables;
+
+    /// <summary>Time from the second seat of a duel to its start (the clients' count-down and versus), in ms.</summary>
+    public long SoloStartDelayMs = 9_000;
+
+    /// <summary>Chat lines a seat may send per second, and at once after a pause.</summary>
+    public float ChatPerSecond = 1f;
+
+    public float ChatBurst = 3f;
+
     /// <summary>Where a table reports shot takings and big kills to its host. Null: nowhere.</summary>
     public ITableReports? Reports;
 

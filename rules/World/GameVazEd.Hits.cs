@@ -81,6 +81,10 @@ public partial class GameVazEd
                     GoldenFrogDraw(b, shooter, f);
                 }
             }
+            else if (!mirror && f.Type == Config.FishType.BombFish)
+            {
+                BombFishHit(b, f);
+            }
 
             FreeBulletAt(i);
         }

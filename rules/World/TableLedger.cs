@@ -51,4 +51,5 @@ internal sealed class TableLedger
     public int WavesEnded;
     public int WavesCutShort;
     public int IdleKicks;
+    public int JackpotBreaks;
 }

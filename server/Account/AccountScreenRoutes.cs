@@ -185,7 +185,7 @@ public sealed class AccountScreenRoutes : IDisposable
     JSONClass TableHistory(long id)
     {
         var data = new JSONArray();
-        foreach (TableGame g in store.TableGamesOf(id, HistoryRows))
+        foreach (TableGame g in store.TableHistoryOf(id, HistoryRows))
         {
             data.Add(new JSONClass
             {

@@ -194,7 +194,7 @@ public sealed partial class AccountStore
     }
 
     /// <summary>The account's last <paramref name="count"/> settled seats, newest first.</summary>
-    public IReadOnlyList<TableGame> TableGamesOf(long userId, int count)
+    public IReadOnlyList<TableGame> TableHistoryOf(long userId, int count)
     {
         using var c = OpenConnection();
         using var cmd = c.CreateCommand();

@@ -38,6 +38,7 @@ public sealed class GamePorts : IDisposable
                 var layer = new PauseLayer();
                 VazEdServerOptions o = options(layer);
                 o.BestServer = (blindIndex, _) => game.StakePort(blindIndex);
+                o.SoloTables = port == settings.SoloPort;
                 game.layers.Add(layer);
                 game.servers.Add(LocalTables.Start(port, port, o, settings.TableStartTimeoutMs));
             }

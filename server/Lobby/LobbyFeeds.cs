@@ -153,12 +153,23 @@ public sealed class LobbyFeeds : ITableReports
     /// A win of a table jackpot: the pool of the stake is emptied for the seat, reset and recorded in one
     /// transaction, and the next tick pushes the new pools. Null when the stake has no pool.
     /// </summary>
-    public JackpotWin? BreakJackpot(int stake, long userId, string nickname, int bulletType)
+    public JackpotWin? BreakJackpot(int stake, long userId, string nickname, int bulletType) =>
+        Win(stake, seed => store.BreakJackpot(stake, userId, nickname, bulletType, seed));
+
+    /// <summary>
+    /// The same win booked on the account as well, all in one transaction (the table's bomb fish); the next tick
+    /// pushes the new pools. Null when the stake has no pool or the account is unknown.
+    /// </summary>
+    public JackpotWin? PayJackpot(int stake, long userId, string nickname, int bulletType) =>
+        Win(stake, seed => store.PayJackpot(stake, userId, nickname, bulletType, seed));
+
+    // A pool emptied by the store (given the stake's seed): the pools are read again and pushed at the next tick.
+    JackpotWin? Win(int stake, Func<long, JackpotWin?> empty)
     {
         if (!settings.JackpotSeeds.TryGetValue(stake, out long seed)) return null;
         lock (tickGate)
         {
-            JackpotWin? win = store.BreakJackpot(stake, userId, nickname, bulletType, seed);
+            JackpotWin? win = empty(seed);
             if (win != null)
             {
                 pools = store.JackpotPools(settings.JackpotSeeds);

@@ -249,15 +249,17 @@ public class TableRoutesTests
     }
 
     [Fact]
-    public void Shoot_reads_rad_and_type_only_and_is_pushed_sequenced()
+    public void Shoot_reads_target_rapid_fire_and_auto_and_is_pushed_sequenced()
     {
         using var rig = new TableRig();
         rig.PlayTest("p1", "fake_an", 5000);
+        GameVazEd world = rig.WorldOf("p1")!;
+        VazEdObject fish = world.allObjects.First(f => f.Health > 0);
         rig.Transport.Notify("p1", "shoot", new JSONClass
         {
             ["rad"] = 1.25f,
             ["type"] = 2,
-            ["target"] = 105,
+            ["target"] = fish.ID,
             ["rapidFire"] = true,
             ["auto"] = true,
         });
@@ -266,8 +268,10 @@ public class TableRoutesTests
         Assert.Equal(SendMode.Sequenced, shot.Mode);
         JSONNode s = JSONNode.Parse(shot.Text)!;
         Assert.Equal(2, s["type"].AsInt);
-        Assert.Equal(-1, s["target"].AsInt);
-        Assert.Equal(5000 - Config.GetBulletValue(rig.WorldOf("p1")!.TableBlindIndex, Config.BulletType.Bullet2), s["cash"].AsLong);
+        // An automatic shot keeps its target for free; the first rapid-fire shot buys the period.
+        Assert.Equal(fish.ID, s["target"].AsInt);
+        Assert.Equal(Config.FastFireCost, s[VazEdServer.PurchaseKey].AsLong);
+        Assert.Equal(5000 - Config.FastFireCost - Config.GetBulletValue(world.TableBlindIndex, Config.BulletType.Bullet2), s["cash"].AsLong);
     }
 
     [Fact]

@@ -12,7 +12,9 @@ namespace FishTable.MoneyCheck;
 /// "cash" those records carry, the quit answer and the world's <see cref="Player.Cash"/> must then agree
 /// with the rebuilt figure. A golden-frog win reaches the cash at once but is announced up to 3 s later,
 /// so until its "OnUpdateCash" the told cash may run ahead of the rebuilt one by what the frog paid,
-/// never behind it, and never by a growing amount without a frog push to explain it at the end.
+/// never behind it, and never by a growing amount without a frog push to explain it at the end. An "OnShoot"
+/// that carries "buy" cost that much more (an item bought for that shot), and a cash record of the bomb fish's
+/// jackpot (scr 2 with a value) pays the pool, which the bomb fish's "OnObjectDie" then confirms.
 /// </summary>
 /// <remarks>One thread feeds a witness (the server thread, or the test's).</remarks>
 public sealed class MoneyWitness
@@ -35,6 +37,10 @@ public sealed class MoneyWitness
 
         public int Shots;
         public int Kills;
+
+        /// <summary>What the seat paid for items and won in jackpots, by what it was told.</summary>
+        public long ItemsBought;
+        public long Jackpots;
         public bool Open = true;
 
         /// <summary>The leave's reason ("OnLeavePlayer"), −2 while seated.</summary>
@@ -169,6 +175,12 @@ public sealed class MoneyWitness
         long before = s.Unannounced;
         var gun = (Config.BulletType)msg["type"].AsInt;
         s.Rebuilt -= Config.GetBulletValue(s.BlindIndex, gun);
+
+        // A snipe or rapid fire bought just before this shot.
+        long bought = msg["buy"].AsLong;
+        Expect(bought >= 0, s, "a shot bought an item for {0}", bought);
+        s.Rebuilt -= bought;
+        s.ItemsBought += bought;
         s.Shots++;
         Told(s, msg["cash"].AsLong, before, msg["time"].AsLong);
     }
@@ -191,6 +203,13 @@ public sealed class MoneyWitness
                 s.Rebuilt += value;
                 s.KillToConfirm = value;
                 s.Kills++;
+                Told(s, cash, before, msg["time"].AsLong);
+                break;
+            case CashSource.KillAll when value > 0:
+                // The bomb fish's jackpot: its "OnObjectDie" carries the same pool.
+                s.Rebuilt += value;
+                s.KillToConfirm = value;
+                s.Jackpots += value;
                 Told(s, cash, before, msg["time"].AsLong);
                 break;
             case CashSource.GoldenFrog:

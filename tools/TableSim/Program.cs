@@ -187,7 +187,7 @@ public static class Simulation
         output.WriteLine($"table simulation: seed {seed}, {minutes} min, blind index {blind}, 4 bots of {cash}");
         output.WriteLine($"shots {l.Shots} (refused {l.RefusedShots}, out of cash {l.OutOfCashShots}), charged {l.Charged}");
         output.WriteLine($"kills {l.Kills}, kill pays {l.KillPaid}; golden frog wins {l.FrogWins}, paid {l.FrogPaid}");
-        output.WriteLine($"revivals {l.Revivals}, idle kicks {l.IdleKicks}, records raised {records}, state changes {newStates}");
+        output.WriteLine($"revivals {l.Revivals}, idle kicks {l.IdleKicks}, jackpot breaks {l.JackpotBreaks}, records raised {records}, state changes {newStates}");
         output.WriteLine($"waves started {l.WavesStarted}, ended {l.WavesEnded}, cut short by the time bound {l.WavesCutShort}, longest {longestWaveMs / 1000.0:F1} s");
         foreach (string line in stateLog)
         {

@@ -32,6 +32,13 @@ public interface ICashLedger
         return outcomes;
     }
 
+    /// <summary>
+    /// Saves the rest of a seat that leaves the table and writes its settlement into the table history, in one
+    /// transaction. This default books only the cash.
+    /// </summary>
+    CashChange SettleSeat(long userId, long delta, string reason, SeatSettlement settlement, bool allowNegative = false) =>
+        delta != 0 ? ApplyCashDelta(userId, delta, reason, allowNegative) : CashChange.Applied(BalanceOf(userId) ?? 0);
+
     /// <summary>The account's stored balance, or null when there is no such account (or the store cannot say).</summary>
     long? BalanceOf(long userId) => null;
 }

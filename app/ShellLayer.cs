@@ -74,6 +74,7 @@ public static class ShellLayer
         root.Stretch();
         var ui = new UIController { device = device, btnClick = context.Assets.Sound("shell/click") };
         AccountPanels.Build(ui, root, context);
+        Game.Dice.DicePanel.Build(context, ui, root);
 
         // The alert: a title band, the message and a close button.
         ui.alertPanel = DimPanel(root, "AlertPanel", white);

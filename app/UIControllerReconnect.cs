@@ -27,9 +27,6 @@ public sealed partial class UIController
     /// <summary>True while the table HUD is in play; set by the table screen while it exists.</summary>
     public Func<bool>? tableInPlay;
 
-    /// <summary>Shows or hides the dice game's panel and floating button; set by the lobby while it exists.</summary>
-    public Action<bool>? showBtnMiniGameTx;
-
     private Routine? _retryLoop;
 
     /// <summary>Re-login attempts made by the loops so far (tests read it).</summary>
@@ -62,7 +59,7 @@ public sealed partial class UIController
         var gm = Manager;
         gm?.CancelConnects();
         gm?.LoadScene(CPlayer.SCENE_LOGIN);
-        showBtnMiniGameTx?.Invoke(false);
+        HideTaiXiu();
     }
 
     /// <summary>Sets the attempts left; 0 or less ends a running loop at once.</summary>
@@ -125,7 +122,7 @@ public sealed partial class UIController
         LobbyConfig.ActiveCashOut = true;
         LobbyConfig.ActiveCashIn = true;
         LobbyConfig.ActiveTaiXiu = true;
-        showBtnMiniGameTx?.Invoke(true);
+        ShowBtnMiniGameTx(true);
     }
 
     protected override void Update()

@@ -26,6 +26,8 @@ public sealed class LocalServerHost : IDisposable
         try
         {
             var server = LocalGame.StartAsync(settings).GetAwaiter().GetResult();
+            // The game on this machine opens top-up, exchange and the dice game to every player from the first start.
+            server.Lobby.Lobby.Set("aca", new Json.JSONData(0));
             Console.WriteLine($"FishTable: local game server at {server.BaseAddress}, tables on UDP {settings.ListenAddress}:{server.TableServer?.Port}"
                 + $" (game ports {string.Join(", ", settings.GamePorts)}, reliable UDP and WebSocket)");
             return new LocalServerHost(server);

@@ -67,7 +67,7 @@ public sealed partial class AccountStore
     {
         using var c = OpenConnection();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT at_ms, room, stake, net, cash_gain FROM table_games WHERE account_id = $id ORDER BY id DESC LIMIT $n";
+        cmd.CommandText = "SELECT at_ms, room, stake, net, cash_gain FROM table_games WHERE account_id = $id ORDER BY at_ms DESC, id DESC LIMIT $n";
         cmd.Parameters.AddWithValue("$id", userId);
         cmd.Parameters.AddWithValue("$n", Math.Max(0, count));
         using var r = cmd.ExecuteReader();

@@ -125,18 +125,18 @@ public sealed class LocalGameServer : IAsyncDisposable
         Money.Cards.CheckDelayMs = settings.CardCheckDelayMs;
         Money.Exchange.IsSeated = IsSeated;
         Money.Map(Lobby);
+        Invites = new SoloInvites(Lobby.Connections, () => GamePorts?.Servers ?? (TableServer is VazEdServer t ? [t] : []), settings.NowMs);
+        Invites.Map(Lobby);
         AccountScreens = new Accounts.AccountScreenRoutes(Store, Credit, Lobby.Lobby, Lobby.Connections, Lobby.Throttle, settings.NowMs,
             settings.Account, pendingEventLines.Add);
         AccountScreens.Map(Lobby);
-        Invites = new SoloInvites(Lobby.Connections, () => GamePorts?.Servers ?? (TableServer is VazEdServer t ? [t] : []), settings.NowMs);
-        Invites.Map(Lobby);
     }
-
-    /// <summary>The account screens' routes (announcements, histories, rankings, profile, feedback) and the phone verification.</summary>
-    public Accounts.AccountScreenRoutes AccountScreens { get; }
 
     /// <summary>The duel invitations ("soloInvite").</summary>
     public SoloInvites Invites { get; }
+
+    /// <summary>The account screens' routes (announcements, histories, rankings, profile, feedback) and the phone verification.</summary>
+    public Accounts.AccountScreenRoutes AccountScreens { get; }
 
     /// <summary>Whether the account holds a seat at one of the table servers.</summary>
     bool IsSeated(long userId)

@@ -219,8 +219,8 @@ public static class StoreSchema
 
         // 8: the account screens: announcements (to everybody when account_id is null, seeds keyed by their
         // file key) and each account's read and delete marks, the week and month ranking prizes (one per
-        // period and rank) and the last period of each kind settled, verified phones (one account per phone, the gift with it), feedback, and nicknames
-        // looked up without case.
+        // period and rank) and the last period of each kind settled, verified phones (one account per
+        // phone, the gift with it), feedback, and nicknames looked up without case.
         """
         CREATE TABLE announcements (
             id          INTEGER PRIMARY KEY AUTOINCREMENT,

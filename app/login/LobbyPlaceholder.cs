@@ -25,6 +25,8 @@ public sealed class LobbyPlaceholder : Behaviour
         {
             ui.ResetRetryTime(0);
             ui.shouldCheckShowExchange = true;
+            ui.ShowBtnMiniGameTx(true);
+            ui.ActiveTaiXiuScript(true);
         }
         nickname.Text = CPlayer.nickName;
         if (avatar != null) ImageLoader.instance?.LoadAvatarFromUrl(avatar, CPlayer.avatar);
@@ -46,6 +48,12 @@ public sealed class LobbyPlaceholder : Behaviour
     public void LogOut()
     {
         CPlayer.allowAutoLogin = false;
+        if (UIController.instance is { } ui)
+        {
+            ui.ShowBtnMiniGameTx(false);
+            ui.ShowTaiXiu(false);
+            ui.ActiveTaiXiuScript(false);
+        }
         if (GM.instance.IsAlive())
         {
             GM.instance.CancelConnects();

@@ -185,13 +185,13 @@ public sealed class AccountScreenRoutes : IDisposable
     JSONClass TableHistory(long id)
     {
         var data = new JSONArray();
-        foreach (TableGame g in store.TableHistoryOf(id, HistoryRows))
+        foreach (var (atMs, g) in store.TableGamesOf(id, HistoryRows))
         {
             data.Add(new JSONClass
             {
-                ["Time"] = new JSONData(MoneyTime.Text(g.AtMs), true),
+                ["Time"] = new JSONData(MoneyTime.Text(atMs), true),
                 ["Type"] = g.Room,
-                ["TableBlind"] = g.Stake,
+                ["TableBlind"] = g.StakeIndex,
                 ["Cash"] = g.Net,
             });
         }

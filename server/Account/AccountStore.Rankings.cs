@@ -10,9 +10,6 @@ public sealed record RankEntry(long UserId, string Nickname, string Avatar, int 
 /// <summary>A ranking prize paid: period kind (1 week, 2 month), its start, place (0 first), account, total and prize.</summary>
 public sealed record RankPrize(int Period, long StartMs, int Rank, long UserId, string Nickname, long Total, long Prize);
 
-/// <summary>One settled seat of the account as its table history lists it.</summary>
-public sealed record TableGame(long AtMs, int Room, int Stake, long Net);
-
 // The week and month rankings (Gold won at Freedom tables), their prizes paid once, and the histories the
 // account screens read: the account's table games and the table jackpot wins.
 public sealed partial class AccountStore
@@ -191,20 +188,6 @@ public sealed partial class AccountStore
         cmd.Parameters.AddWithValue("$p", period);
         cmd.Parameters.AddWithValue("$s", startMs);
         return (int)Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The account's last <paramref name="count"/> settled seats, newest first.</summary>
-    public IReadOnlyList<TableGame> TableHistoryOf(long userId, int count)
-    {
-        using var c = OpenConnection();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT at_ms, room, stake, net FROM table_games WHERE account_id = $a ORDER BY at_ms DESC, id DESC LIMIT $n";
-        cmd.Parameters.AddWithValue("$a", userId);
-        cmd.Parameters.AddWithValue("$n", Math.Max(0, count));
-        using var r = cmd.ExecuteReader();
-        var list = new List<TableGame>();
-        while (r.Read()) list.Add(new TableGame(r.GetInt64(0), r.GetInt32(1), r.GetInt32(2), ReadLong(r, 3)));
-        return list;
     }
 
     /// <summary>The last <paramref name="count"/> table jackpot wins, newest first.</summary>

@@ -244,7 +244,7 @@ public sealed class CashOut
     bool PassesSpendingGate(AccountProfile p)
     {
         if (lobby.Get("aca").AsLong == 0) return true;
-        return p.Iap >= lobby.Get("mista").AsDouble || p.CardIn >= lobby.Get("mcita").AsLong;
+        return p.Iap >= lobby.Get("mitta").AsLong || p.CardIn >= lobby.Get("mcita").AsLong;
     }
 
     /// <summary>Delivers every pending exchange whose time has come (status 1); returns how many. Called by the server's timer and by tests.</summary>

@@ -78,7 +78,8 @@ public sealed class LoginFlowTests : IDisposable
         again.Open("Login");
         again.Run(1.5f);
         Assert.Equal("Lobby", again.Active);
-        Assert.Equal(first, again.Lobby.Requests.Single().Msg["deviceId"].Value);
+        // One login; the lobby then also asks the dice table and its chat.
+        Assert.Equal(first, again.Lobby.Requests.Single(r => r.Route == "quickLogin").Msg["deviceId"].Value);
     }
 
     [Theory]

@@ -40,6 +40,18 @@ public class CashOutTests
         Assert.Equal(0, rig.Scalar("SELECT COUNT(*) FROM cashout WHERE account_id = $a", id));
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void The_spending_gate_opens_at_the_store_purchases_it_asks_for(int purchases, bool passes)
+    {
+        using var rig = ExchangeRig(out long id);
+        rig.Lobby.Set("aca", new JSONData(1));
+        rig.Scalar($"UPDATE accounts SET iap_count = {purchases} WHERE id = $a; SELECT iap_count FROM accounts WHERE id = $a", id);
+        JSONClass a = rig.Ask("cashOut", id, Ask("viettel", 20000));
+        Assert.Equal(passes, a["ok"].AsBool);
+    }
+
     static MoneyRig ExchangeRig(out long id)
     {
         var rig = new MoneyRig();

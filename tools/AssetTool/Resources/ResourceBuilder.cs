@@ -31,6 +31,7 @@ public static class ResourceBuilder
         foreach (var (name, png) in AccountArt.Pictures()) files[name + ".png"] = png;
         files[ShellClickFile] = WavWriter.Write(Synth.Click(), Synth.Rate);
         foreach (var (name, png) in StartupArt.All()) files[name + ".png"] = png;
+        DiceArt.AddTo(files);
         return files;
     }
 

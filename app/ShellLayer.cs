@@ -74,6 +74,7 @@ public static class ShellLayer
         var root = new Node(RootName);
         root.Stretch();
         var ui = new UIController { device = device, btnClick = context.Assets.Sound("shell/click") };
+        AccountPanels.Build(ui, root, context);
         Game.Dice.DicePanel.Build(context, ui, root);
 
         // The alert: a title band, the message and a close button.
@@ -137,7 +138,7 @@ public static class ShellLayer
         ui.btnRechargeWhenOutMoney = Action("BtnRecharge", "orange", "Nạp thêm", ui.RechargeWhenOutMoney);
         ui.btnError = Action("BtnError", "blue", "Về sảnh", ui.BackToLobby);
         ui.btnConfirmExchange = Action("BtnConfirmExchange", "green", "Đổi thưởng", ui.HideConfirm);
-        ui.btnDeleteAnnounce = Action("BtnDeleteAnnounce", "red", "Xóa", ui.HideConfirm);
+        ui.btnDeleteAnnounce = Action("BtnDeleteAnnounce", "red", "Xóa", ui.DelAnnounce);
         ui.btnAcceptInvite = Action("BtnAcceptInvite", "green", "Chấp nhận", ui.AcceptInvite);
         ui.btnForceQuitPC = Action("BtnForceQuit", "red", "Thoát game", ui.ForceQuitPC);
         // The idle dialog has two: stay, or leave for the lobby.
@@ -158,7 +159,8 @@ public static class ShellLayer
         ui.toggleMusic = Switch(d, "ToggleMusic", "Nhạc nền", 90, S, ui.ChangeMusic);
         ui.toggleSound = Switch(d, "ToggleSound", "Âm thanh", 10, S, ui.ChangeSound);
         ui.toggleInvite = Switch(d, "ToggleInvite", "Nhận lời mời", -70, S, ui.ChangeInvite);
-        Button(d, "BtnFanpage", new Vector2(0, -160), ButtonSize, S("button_blue"), "Fanpage", ui.ShowFanPage);
+        Button(d, "BtnFeedback", new Vector2(-120, -160), ButtonSize, S("button_green"), "Phản hồi", ui.FeedbackFromSettings);
+        Button(d, "BtnFanpage", new Vector2(120, -160), ButtonSize, S("button_blue"), "Fanpage", ui.ShowFanPage);
         CloseCorner(d, S("close"), () => ui.ShowSetting(false));
     }
 

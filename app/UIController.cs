@@ -235,7 +235,7 @@ public sealed partial class UIController : Behaviour, IUIController
     public void HidePopupWhenQuit()
     {
         Node?[] panels = [rechargePanel, exchangePanel, settingPanel, helpPanel, outOfMoneyPanel, gameHistoryPanel,
-            announcementPanel, feedbackPanel, topPanel, freePanel, infoPanel, authenticPanel];
+            announcementPanel, feedbackPanel, topPanel, freePanel, infoPanel, authenticPanel, xtPanel, quitXtPanel, changeNickNamePanel];
         foreach (var p in panels) p?.SetActive(false);
     }
 }

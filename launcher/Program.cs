@@ -167,6 +167,7 @@ public static class Program
         foreach (var (key, at) in LoginScenes.Places) places[key] = at;
         foreach (var (key, at) in FishTable.Game.Table.TablePlaces.All) places[key] = at;
         foreach (var (key, at) in FishTable.Game.SlotMachine.SlotScene.Places) places[key] = at;
+        foreach (var (key, at) in AccountPanels.Places) places[key] = at;
         foreach (var (key, at) in Game.Dice.DicePanel.Places) places[key] = at;
         foreach (var (key, at) in MoneyPanels.Places.Concat(MoneyShortcuts.Places)) places[key] = at;
         return places;

@@ -239,7 +239,7 @@ public static class MoneyPanels
             checkSprite = [w.S("check_0"), w.S("check_1")],
             chestSprite = [w.S("chest_0"), w.S("chest_1")],
         });
-        day.AddBehaviour(new GridPlace { columns = 7, cell = new Vector2(106, 68), origin = new Vector2(-318, 136) });
+        day.AddBehaviour(new DayGridPlace { columns = 7, cell = new Vector2(106, 68), origin = new Vector2(-318, 136) });
         daily.Add(day);
         day.SetActive(false);
         ui.btnDayPrefab = day;
@@ -293,7 +293,7 @@ public static class MoneyPanels
 }
 
 /// <summary>Lays a day button out in its calendar's grid by its day number, once it has one.</summary>
-public sealed class GridPlace : Behaviour
+public sealed class DayGridPlace : Behaviour
 {
     public int columns = 7;
     public Vector2 cell, origin;

@@ -74,7 +74,7 @@ public sealed partial class UIController
                 node.SetActive(true);
                 var day = node.Get<ButtonDaily>()!;
                 day.SetInfo(d);
-                node.Get<GridPlace>()?.Place(d);
+                node.Get<DayGridPlace>()?.Place(d);
                 _days.Add(day);
             }
         }

@@ -53,13 +53,6 @@ public sealed partial class UIController
 
     public void HideRecharge() => Popup.Hide(rechargePanel);
 
-    /// <summary>Switches a tab on so that its handler runs, even when it was on already.</summary>
-    private static void SwitchOn(Toggle? tab)
-    {
-        if (tab == null) return;
-        if (tab.IsOn) tab.SetIsOnWithoutNotify(false);
-        tab.IsOn = true;
-    }
 
     private void ShowRechargePage(Node? page)
     {

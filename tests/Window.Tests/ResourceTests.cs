@@ -90,9 +90,11 @@ public sealed class ResourceTests : IDisposable
         Assert.Equal(StartupArt.All().Select(p => p.Name + ".png").Order(StringComparer.Ordinal), startup);
         var money = all.Where(f => f.Key.StartsWith("money/", StringComparison.Ordinal)).Select(f => f.Key).ToList();
         Assert.Equal(MoneyArt.Pictures().Keys.Select(k => k + ".png").Order(StringComparer.Ordinal), money);
+        var account = all.Where(f => f.Key.StartsWith("account/", StringComparison.Ordinal)).Select(f => f.Key).ToList();
+        Assert.Equal(AccountArt.Pictures().Keys.Select(k => k + ".png").Order(StringComparer.Ordinal), account);
         // The dice game's pictures are checked with its window checks.
         var pictures = all.Where(f => !f.Key.StartsWith("startup/", StringComparison.Ordinal) && !f.Key.StartsWith("dice/", StringComparison.Ordinal)
-            && !f.Key.StartsWith("money/", StringComparison.Ordinal)).ToList();
+            && !f.Key.StartsWith("money/", StringComparison.Ordinal) && !f.Key.StartsWith("account/", StringComparison.Ordinal)).ToList();
         var shell = ShellArt.Pictures();
         Assert.Equal(AvatarArt.Looks.Length + BadgeArt.Looks.Length + shell.Count, pictures.Count);
         Assert.Equal(pictures.Count, pictures.Select(p => Convert.ToHexString(p.Value)).Distinct().Count());

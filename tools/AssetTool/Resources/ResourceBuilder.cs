@@ -28,6 +28,7 @@ public static class ResourceBuilder
         foreach (var look in AvatarArt.Looks) files["avatar/" + AvatarArt.Name(look.Number) + ".png"] = AvatarArt.Draw(look);
         foreach (var look in BadgeArt.Looks) files["danhhieu/" + BadgeArt.Name(look.Number) + ".png"] = BadgeArt.Draw(look);
         foreach (var (name, png) in ShellArt.Pictures()) files[name + ".png"] = png;
+        foreach (var (name, png) in AccountArt.Pictures()) files[name + ".png"] = png;
         files[ShellClickFile] = WavWriter.Write(Synth.Click(), Synth.Rate);
         foreach (var (name, png) in StartupArt.All()) files[name + ".png"] = png;
         DiceArt.AddTo(files);

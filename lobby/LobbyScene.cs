@@ -67,9 +67,9 @@ public static class LobbyScene
         ["lobbyEventTab3"] = new(-310, -5),
         ["lobbyEventTab4"] = new(-310, -95),
         ["lobbyEventsClose"] = new(420, 265),
-        // The alert's close button (the phone check's at the lobby's start), at its lower edge: a point that
-        // hits nothing on the login screen, so a click scripted too early does no harm there.
-        ["lobbyAlertClose"] = new(0, -158),
+        // The close corner of the phone verification's popup, which opens at the lobby's start for a player
+        // without a verified phone; on the login screen the point hits nothing.
+        ["lobbyAlertClose"] = new(300, 182),
     };
 
     static Vector2 At(string key) => Places[key];

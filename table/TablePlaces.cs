@@ -5,8 +5,9 @@ namespace FishTable.Game.Table;
 /// <summary>Places on the table's canvas (centre origin, y up): where the scene builder puts its buttons, and the scripted pointers' targets.</summary>
 public static class TablePlaces
 {
-    public static readonly Vector2 Quit = new(-600, 320), BackToLobby = new(0, -262), Snip = new(590, -20), RapidFire = new(590, -132),
-        AutoShoot = new(590, 92), Bomb = new(590, -244), Chat = new(-590, 40), ChatPanel = new(-300, 60), Menu = new(600, 320), Invite = new(0, 0);
+    // The item column keeps clear of the dice button, which starts at the right edge's middle.
+    public static readonly Vector2 Quit = new(-600, 320), BackToLobby = new(0, -262), Snip = new(590, 120), RapidFire = new(590, -120),
+        AutoShoot = new(590, 230), Bomb = new(590, -230), Chat = new(-590, 40), ChatPanel = new(-300, 60), Menu = new(600, 320), Invite = new(0, 0);
 
     /// <summary>Quick message i's row in the chat panel.</summary>
     public static Vector2 Quick(int i) => ChatPanel + QuickInPanel(i);

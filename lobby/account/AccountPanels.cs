@@ -25,6 +25,8 @@ public static partial class AccountPanels
         public Sprite? this[string name] => context.Assets.Sprite("account/" + name);
 
         public Sprite? Shell(string name) => context.Assets.Sprite("shell/" + name);
+
+        public Sprite? Large => context.Assets.Sprite("money/dialog");
     }
 
     /// <summary>Adds every account panel under <paramref name="root"/> (below the alerts, confirm and toast).</summary>
@@ -46,7 +48,8 @@ public static partial class AccountPanels
     private static Node Dialog(Node panel, Art art, Vector2 size, string title)
     {
         var d = Place(panel, "Dialog", Vector2.Zero, size);
-        var frame = size == LargeDialog ? art["dialog_large"] : size == MediumDialog ? art["dialog_medium"] : art.Shell("dialog");
+        // The large frame is the one the money screens draw at that size (one picture for both).
+        var frame = size == LargeDialog ? art.Large : size == MediumDialog ? art["dialog_medium"] : art.Shell("dialog");
         Picture(d, frame, raycast: true);
         var t = Place(d, "Title", new Vector2(0, size.Y / 2 - 41), new Vector2(size.X - 160, 56));
         Text(t, title, 32, TextAnchor.MiddleCenter, Brown);

@@ -15,16 +15,16 @@ public static class MoneyShortcuts
 
     public static readonly IReadOnlyDictionary<string, Vector2> Places = new Dictionary<string, Vector2>(StringComparer.Ordinal)
     {
-        ["lobbyMoneyTopUp"] = new(-260, 180),
-        ["lobbyMoneyExchange"] = new(-40, 180),
-        ["lobbyMoneyFree"] = new(180, 180),
+        ["lobbyMoneyTopUp"] = new(310, -232),
+        ["lobbyMoneyExchange"] = new(430, -232),
+        ["lobbyMoneyFree"] = new(550, -232),
     };
 
     public static void Add(Node lobby, Sprite? button)
     {
-        var size = new Vector2(200, 60);
-        Button(lobby, "BtnMoneyTopUp", Places["lobbyMoneyTopUp"], size, button, TopUpText, () => UIController.instance?.ShowRecharge(false), 24);
-        Button(lobby, "BtnMoneyExchange", Places["lobbyMoneyExchange"], size, button, ExchangeText, () => UIController.instance?.ShowExchange(), 24);
-        Button(lobby, "BtnMoneyFree", Places["lobbyMoneyFree"], size, button, FreeText, () => UIController.instance?.ShowFreeNow(), 24);
+        var size = new Vector2(116, 48);
+        Button(lobby, "BtnMoneyTopUp", Places["lobbyMoneyTopUp"], size, button, TopUpText, () => UIController.instance?.ShowRecharge(false), 17);
+        Button(lobby, "BtnMoneyExchange", Places["lobbyMoneyExchange"], size, button, ExchangeText, () => UIController.instance?.ShowExchange(), 17);
+        Button(lobby, "BtnMoneyFree", Places["lobbyMoneyFree"], size, button, FreeText, () => UIController.instance?.ShowFreeNow(), 17);
     }
 }

@@ -24,8 +24,7 @@ public static class DicePanel
     /// <summary>Canvas points of the panel's parts as it first opens (for scripted pointers).</summary>
     public static readonly IReadOnlyDictionary<string, Vector2> Places = new Dictionary<string, Vector2>(StringComparer.Ordinal)
     {
-        // Right edge, above the table's item column (snipe, rapid fire, bomb) and below its menu.
-        ["diceButton"] = new(640 - ButtonSize / 2, 205),
+        ["diceButton"] = new(640 - ButtonSize / 2, 0),
         ["diceGateBig"] = Body + new Vector2(-290, 70),
         ["diceGateSmall"] = Body + new Vector2(290, 70),
         ["diceChip0"] = Body + InputAt + ChipAt(0),

@@ -38,7 +38,7 @@ public sealed class FreeGoldScreenTests : IDisposable
         M.Run(0.3f);
         Assert.False(Ui.freePanel!.ActiveSelf);
         Assert.Equal(0, M.Count("lastTimeViewAds"));
-        Assert.True(M.AlertShows(UIController.NotBuiltText)); // the verification is not built yet and says so
+        Assert.True(Ui.xtPanel!.ActiveSelf);
     }
 
     [Fact]

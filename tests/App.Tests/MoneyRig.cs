@@ -42,6 +42,10 @@ internal sealed class MoneyRig : IDisposable
         R.Controller<LoginController>().PlayNow();
         R.Run(1.5f);
         Assert.Equal("Lobby", R.Active);
+        // The lobby's start asks for the announcements, which this fake never answers: its loading overlay
+        // is let go, so the money screens are what the clicks meet.
+        UIController.instance!.HideLoading();
+        R.Run(0.3f);
         // The fake login answer carries no "meta": the money switches are the defaults.
         LobbyConfig.RestoreDefaults();
         Ui.moneyClockMs = () => NowMs;

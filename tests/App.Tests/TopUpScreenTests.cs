@@ -29,7 +29,9 @@ public sealed class TopUpScreenTests : IDisposable
         M.Run(0.3f);
         var panel = recharge ? Ui.rechargePanel! : Ui.exchangePanel!;
         Assert.Equal(opens, panel.ActiveSelf);
-        if (!opens) Assert.True(M.AlertShows(UIController.NotBuiltText));
+        // Switched off: the feature's alert; on without a phone: the phone verification's popup.
+        if (!opens && on) Assert.True(Ui.xtPanel!.ActiveSelf);
+        if (!opens && !on) Assert.False(Ui.xtPanel!.ActiveSelf);
     }
 
     [Fact]

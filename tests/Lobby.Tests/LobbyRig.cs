@@ -90,7 +90,7 @@ internal sealed class LobbyRig : IDisposable
     public int Count(string route) => Login.Lobby.CountOf(route);
 
     /// <summary>Quick login into the lobby; <paramref name="before"/> runs on the lobby's controller before its first frame.</summary>
-    public LobbyController Enter(Action<LobbyController>? before = null)
+    public LobbyController Enter(Action<LobbyController>? before = null, bool letPopupsGo = true)
     {
         Login.Open("Login");
         Login.Controller<LoginController>().PlayNow();
@@ -101,6 +101,13 @@ internal sealed class LobbyRig : IDisposable
         lobby.dots = [new Engine.Rendering.Sprite("dot", default, 16, 16), new Engine.Rendering.Sprite("dot_on", default, 16, 16)];
         before?.Invoke(lobby);
         Host.Step(3);
+        // The start asks for the announcements (only some tests answer) and opens the phone verification for
+        // an account without a phone: both are let go, so the lobby is what the clicks meet.
+        if (letPopupsGo)
+        {
+            UIController.instance?.HideLoading();
+            UIController.instance?.HidePopupWhenQuit();
+        }
         return lobby;
     }
 

@@ -17,7 +17,7 @@ public sealed class LobbyStartTests : IDisposable
     [Fact]
     public void LoginLandsInTheLobbyWithTheCardAndTheStartUpRequestsInOrder()
     {
-        var lobby = _r.Enter();
+        var lobby = _r.Enter(letPopupsGo: false);
         Assert.Equal("Cá Mập", lobby.nickNameText.Text);
         Assert.Equal("ID: 42", lobby.idText.Text);
         Assert.Equal("150,000", lobby.balanceText.Text);
@@ -35,12 +35,12 @@ public sealed class LobbyStartTests : IDisposable
         Assert.Equal(own, after.Where(own.Contains));
         Assert.True(after.IndexOf("tx1") is > 0 and var dice && dice < after.IndexOf("SL1") && dice > after.IndexOf("getEvents"), string.Join(",", after));
 
-        // Solo entry amounts; the room choice with both lists hidden; the phone check's popup last (the stub's alert).
+        // Solo entry amounts; the room choice with both lists hidden; the phone verification's popup last.
         Assert.Equal(["500", "5,000", "50,000"], lobby.listSoloText.Select(t => t!.Text));
         Assert.Equal(CPlayer.RoomType.Lobby, CPlayer.roomType);
         Assert.False(lobby.freedomParent!.ActiveSelf);
         Assert.False(lobby.soloParent!.ActiveSelf);
-        Assert.True(_r.AlertShows(UIController.NotBuiltText));
+        Assert.True(UIController.instance!.xtPanel!.ActiveSelf);
     }
 
     [Fact]

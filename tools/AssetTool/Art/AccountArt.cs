@@ -28,7 +28,6 @@ public static class AccountArt
     {
         var p = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
-            ["account/dialog_large"] = UiArt.Dialog(1040, 620),
             ["account/dialog_medium"] = UiArt.Dialog(800, 480),
             ["account/row"] = Row(940, 96, false),
             ["account/row_rank"] = Row(940, 60, false),

@@ -186,8 +186,11 @@ public class TableEndToEndTests
         Assert.True(ws.WaitFor(() => ws.Pushes.Any(p => p.Route == "OnShoot" && p.Data["playerId"].Value == "lan")));
         JSONClass state = ws.Ask("state", null)!;
         Assert.Equal(2, state["players"].Count);
-        long lanCash = state["players"][1]["cash"].AsLong;
-        Assert.True(lanCash < other.Cash);
+        // The shot was charged (its record carries the cash after the charge; a kill by it may pay back later).
+        var shot = ws.Pushes.First(p => p.Route == "OnShoot" && p.Data["playerId"].Value == "lan");
+        Assert.True(shot.Data["cash"].AsLong < other.Cash);
+        long lanCash = Enumerable.Range(0, state["players"].Count).Select(i => state["players"][i])
+            .Single(p => p["playerId"].Value == "lan")["cash"].AsLong;
 
         udp.Client.Dispose();
         Assert.True(ws.WaitFor(() => ws.Pushes.Any(p => p.Route == "OnLeavePlayer" && p.Data["playerId"].Value == "lan"), 20_000));

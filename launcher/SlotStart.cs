@@ -55,6 +55,13 @@ internal static class SlotStart
                 done = active;
                 GM.instance.LoadScene(CPlayer.SCENE_SLOT);
             }
+            else if (active == CPlayer.SCENE_SLOT)
+            {
+                // The lobby's start opened the phone verification for the new device account: closed, so the
+                // machine is what the scripted pointer meets.
+                done = active;
+                UIController.instance?.HidePopupWhenQuit();
+            }
         }
 
         // What the last frame of a fixed run shows, for the window check.

@@ -43,7 +43,8 @@ public sealed class TableHudScreenshotTests : IDisposable
         SKColor coin = At(-143, 317);
         Assert.True(coin.Red > 150 && coin.Green > 80 && coin.Blue < 100, "no gold coin on the jackpot frame: " + coin);
         // Five of the snipe's ten seconds are gone: its right half is under the dark pie, its left half lit.
-        SKColor lit = At(585, -8), dark = At(600, -8);
+        var snip = FishTable.Game.Table.TablePlaces.Snip;
+        SKColor lit = At(snip.X - 5, snip.Y + 12), dark = At(snip.X + 10, snip.Y + 12);
         Assert.True(lit.Blue > lit.Red + 40 && lit.Blue > 150, "no lit snipe button: " + lit);
         Assert.True(dark.Blue < lit.Blue - 60, $"no cool-down pie: lit {lit}, dark {dark}");
         // The own bubble bottom left, pale, with the emoticon's warm face at its left.
@@ -51,7 +52,8 @@ public sealed class TableHudScreenshotTests : IDisposable
         Assert.True(bubble.Red > 180 && bubble.Green > 200 && bubble.Blue > 200, "no chat bubble: " + bubble);
         SKColor face = At(-396, -146);
         Assert.True(face.Red > 180 && face.Blue < 140, "no emoticon in the bubble: " + face);
-        SKColor rapid = At(567, -117);
+        var rf = FishTable.Game.Table.TablePlaces.RapidFire;
+        SKColor rapid = At(rf.X - 23, rf.Y + 15);
         Assert.True(rapid.Red > rapid.Blue + 60, "no rapid-fire button: " + rapid);
         // The ping strip sits inside the top-left corner, right of the quit button.
         SKColor strip = At(-330, 336);

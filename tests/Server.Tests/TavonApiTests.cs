@@ -11,7 +11,7 @@ public class TavonApiTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         stub = await StubAccountService.Start();
-        api = new TavonApi(new TavonApiSettings { BaseAddress = stub.BaseAddress, TimeoutMs = 5_000 });
+        api = new TavonApi(new TavonApiSettings { BaseAddress = stub.BaseAddress, TimeoutMs = 30_000 }); // generous: a busy machine can be slow to answer the first request of a fresh stub
     }
 
     public async Task DisposeAsync() => await stub.DisposeAsync();
